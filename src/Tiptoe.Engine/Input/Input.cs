@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Tiptoe.Engine;
+
+/// <summary>Keys the game and hosts use.</summary>
+public enum Key
+{
+    None, Escape, Enter, Space, Backspace, Tab,
+    Left, Right, Up, Down, W, A, S, D,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+}
+
+/// <summary>
+/// The raw input of one frame. Hosts write the current state (pointer, keys, stick, typed characters);
+/// the frame loop turns it into presses and releases at the start of each frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> held = new();
+    private readonly HashSet<Key> heldPrev = new();
+    private readonly HashSet<Key> rawHeld = new();
+    private readonly List<char> typedRaw = new();
+    private bool pointerRaw, pointerHeld, pointerPrev;
+
+    /// <summary>Pointer position in window pixels, origin at the top left.</summary>
+    public Vector2 PointerPosition { get; private set; }
+    private Vector2 rawPointerPosition;
+
+    /// <summary>Size of the window in pixels.</summary>
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    /// <summary>Left stick of a gamepad, each axis in [-1, 1]; +Y is up.</summary>
+    public Vector2 GamepadStick { get; private set; }
+    private Vector2 rawStick;
+
+    /// <summary>Characters typed during the frame.</summary>
+    public IReadOnlyList<char> Typed => typed;
+    private readonly List<char> typed = new();
+
+    /// <summary>
+    /// While true the game sees no input at all (a full-screen overlay of the platform, such as an ad, owns it).
+    /// </summary>
+    public bool Blocked { get; set; }
+
+    // ---- written by hosts ------------------------------------------------------------------
+
+    public void SetPointer(bool down, Vector2 position)
+    {
+        pointerRaw = down;
+        rawPointerPosition = position;
+    }
+
+    public void SetPointerPosition(Vector2 position) => rawPointerPosition = position;
+
+    public void SetKey(Key key, bool down)
+    {
+        if (down) rawHeld.Add(key); else rawHeld.Remove(key);
+    }
+
+    public void SetGamepadStick(Vector2 stick) => rawStick = stick;
+
+    public void AddTyped(char c) => typedRaw.Add(c);
+
+    // ---- frame -----------------------------------------------------------------------------
+
+    internal void BeginFrame()
+    {
+        heldPrev.Clear();
+        foreach (var k in held) heldPrev.Add(k);
+        held.Clear();
+        typed.Clear();
+        pointerPrev = pointerHeld;
+        if (Blocked)
+        {
+            pointerHeld = false;
+            GamepadStick = Vector2.Zero;
+            typedRaw.Clear();
+            return;
+        }
+        foreach (var k in rawHeld) held.Add(k);
+        typed.AddRange(typedRaw);
+        typedRaw.Clear();
+        pointerHeld = pointerRaw;
+        PointerPosition = rawPointerPosition;
+        GamepadStick = rawStick;
+    }
+
+    public bool PointerHeld => pointerHeld;
+    public bool PointerPressed => pointerHeld && !pointerPrev;
+    public bool PointerReleased => !pointerHeld && pointerPrev;
+    public bool KeyHeld(Key k) => held.Contains(k);
+    public bool KeyPressed(Key k) => held.Contains(k) && !heldPrev.Contains(k);
+    public bool KeyReleased(Key k) => !held.Contains(k) && heldPrev.Contains(k);
+}
+
+/// <summary>Input of the running world.</summary>
+public static class Input
+{
+    private static InputState S => Runtime.Require().Input;
+
+    /// <summary>The primary pointer (mouse button 0 or the first touch) is down this frame.</summary>
+    public static bool GetPointerHeld() => S.PointerHeld;
+    public static bool GetPointerDown() => S.PointerPressed;
+    public static bool GetPointerUp() => S.PointerReleased;
+    /// <summary>Pointer position in window pixels, origin at the top left.</summary>
+    public static Vector2 PointerPosition => S.PointerPosition;
+    public static bool GetKey(Key k) => S.KeyHeld(k);
+    public static bool GetKeyDown(Key k) => S.KeyPressed(k);
+    public static bool GetKeyUp(Key k) => S.KeyReleased(k);
+    public static Vector2 GamepadStick => S.GamepadStick;
+    public static Vector2 ScreenSize => S.ScreenSize;
+}

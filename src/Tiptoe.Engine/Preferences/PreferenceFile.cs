@@ -1,0 +1,144 @@
+using System.Text.Json;
+
+namespace Tiptoe.Engine;
+
+/// <summary>
+/// Integers and strings under string keys, kept in one JSON file. Writes are visible at once; the file is
+/// rewritten atomically (temporary file, flush to disk, rename) at the end of any frame that wrote and on
+/// quit. A file that cannot be read is kept aside under a new name, reported, and the store starts empty.
+/// A failed write is reported and retried at the next flush.
+/// </summary>
+public sealed class PreferenceFile
+{
+    private readonly Dictionary<string, int> ints = new();
+    private readonly Dictionary<string, string> strings = new();
+    private bool dirty;
+    private bool lastWriteFailed;
+
+    /// <param name="path">The file, or null for a store that lives only in memory.</param>
+    public PreferenceFile(string? path)
+    {
+        Path = path;
+        if (path != null) Load(path);
+    }
+
+    public string? Path { get; }
+
+    /// <summary>Number of successful writes of the file (for tests and diagnostics).</summary>
+    public int WriteCount { get; private set; }
+
+    public int GetInt(string key) => ints.TryGetValue(key, out var v) ? v : 0;
+    public string GetString(string key) => strings.TryGetValue(key, out var v) ? v : "";
+    public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        if (ints.TryGetValue(key, out var old) && old == value) return;
+        ints[key] = value;
+        dirty = true;
+    }
+
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (strings.TryGetValue(key, out var old) && old == value) return;
+        strings[key] = value;
+        dirty = true;
+    }
+
+    public IReadOnlyDictionary<string, int> Integers => ints;
+    public IReadOnlyDictionary<string, string> Strings => strings;
+
+    public bool IsDirty => dirty;
+
+    public void FlushIfDirty()
+    {
+        if (dirty) Flush();
+    }
+
+    /// <summary>Writes the file now if anything changed since the last successful write.</summary>
+    public void Flush()
+    {
+        if (Path == null || !dirty || blockedPath) return;
+        var tmp = Path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+            var doc = new PreferenceDocument { Version = 1, Integers = new(ints), Strings = new(strings) };
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(doc, PreferenceJson.Default.PreferenceDocument);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, Path, overwrite: true);
+            dirty = false;
+            WriteCount++;
+            if (lastWriteFailed) Log.Info($"Preferences saved to '{Path}' again");
+            lastWriteFailed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch { /* best effort */ }
+            // Report the first failure of a run of failures, not one line per frame.
+            if (!lastWriteFailed) Log.Error($"Preferences could not be saved to '{Path}': {e.Message}; will retry");
+            lastWriteFailed = true;
+        }
+    }
+
+    private void Load(string path)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            var doc = JsonSerializer.Deserialize(bytes, PreferenceJson.Default.PreferenceDocument)
+                ?? throw new JsonException("the file holds no preferences");
+            foreach (var kv in doc.Integers ?? new()) ints[kv.Key] = kv.Value;
+            foreach (var kv in doc.Strings ?? new()) strings[kv.Key] = kv.Value ?? "";
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            ints.Clear();
+            strings.Clear();
+            var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+            for (int i = 1; File.Exists(aside); i++) aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{i}";
+            try
+            {
+                File.Move(path, aside);
+                Log.Error($"Preferences file '{path}' could not be read ({e.Message}); kept it as '{aside}' and started with empty preferences");
+            }
+            catch (Exception moveError)
+            {
+                Log.Error($"Preferences file '{path}' could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting with empty preferences and leaving it untouched");
+                blockedPath = true;
+            }
+        }
+    }
+
+    private bool blockedPath;
+
+    /// <summary>True when a damaged file could not be moved aside; the store then never overwrites it.</summary>
+    public bool IsWriteBlocked => blockedPath;
+}
+
+internal sealed class PreferenceDocument
+{
+    public int Version { get; set; }
+    public Dictionary<string, int>? Integers { get; set; }
+    public Dictionary<string, string>? Strings { get; set; }
+}
+
+[System.Text.Json.Serialization.JsonSerializable(typeof(PreferenceDocument))]
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
+internal sealed partial class PreferenceJson : System.Text.Json.Serialization.JsonSerializerContext { }
+
+/// <summary>The persistent preference store of the running world: integers and strings; absent keys read 0 or "".</summary>
+public static class PreferenceStore
+{
+    private static PreferenceFile P => Runtime.Require().Preferences;
+    public static int GetInt(string key) => P.GetInt(key);
+    public static void SetInt(string key, int value) => P.SetInt(key, value);
+    public static string GetString(string key) => P.GetString(key);
+    public static void SetString(string key, string value) => P.SetString(key, value);
+}

@@ -1,0 +1,30 @@
+namespace Tiptoe.SoundGen;
+
+internal sealed record SoundDefinition(string FileName, bool Loop, Func<Track> Render);
+
+/// <summary>Every file the game loads, under the names the game asks for.</summary>
+internal static class Catalogue
+{
+    public static IReadOnlyList<SoundDefinition> All { get; } =
+    [
+        new("ButtonSound.wav", false, Sounds.Button),
+        new("PanelSound.wav", false, Sounds.Panel),
+        new("TapToPlay.wav", false, Sounds.TapToPlay),
+        new("Playerdead.wav", false, Sounds.PlayerDead),
+        new("Winner.wav", false, Sounds.Winner),
+        new("DefeatSound.wav", false, Sounds.Defeat),
+        new("DetectionSound.wav", false, Sounds.Detection),
+        new("Hitscalar.wav", false, Sounds.HitMachine),
+        new("CoinSound.wav", false, Sounds.Coin),
+        new("TreasureBox.wav", false, Sounds.TreasureBox),
+        new("Jailsound.wav", false, Sounds.Jail),
+        new("Keysound.wav", false, Sounds.Key),
+        new("Wallbreak.wav", false, Sounds.WallBreak),
+        new("Victory.wav", false, Sounds.Victory),
+        new("BonusLevel.wav", false, Sounds.BonusLevel),
+        new("Music.wav", true, Music.Render),
+        new("WalkLoop.wav", true, Sounds.WalkLoop),
+        new("LaserHum.wav", true, Sounds.LaserHum),
+        new("FanLoop.wav", true, Sounds.FanLoop),
+    ];
+}
