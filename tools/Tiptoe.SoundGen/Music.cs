@@ -80,14 +80,14 @@ internal static class Music
 
             for (var beat = 0; beat < 4; beat++)
             {
-                track.MixAt(barStart + beat * 4 * Step, Bass(Dsp.Midi(Dsp.Note(BassLine[bar][beat]))), beat == 0 ? 0.55 : 0.45);
+                track.MixAt(barStart + beat * 4 * Step, Bass(Dsp.Midi(Dsp.Note(BassLine[bar][beat]))), beat == 0 ? 0.42 : 0.34);
             }
 
             foreach (var (step, note, length) in Melody[bar])
             {
                 var at = barStart + step * Step;
                 var f = Dsp.Midi(Dsp.Note(note));
-                track.MixAt(at, Mallet(f, length, Marimba), 0.35);
+                track.MixAt(at, Mallet(f, length, Marimba), 0.4);
                 if (bar >= 4)
                 {
                     // The second half of the loop gets a celesta an octave up, so the repeat doesn't drag.

@@ -63,9 +63,9 @@ internal static class Sounds
         var zap = Synth.Tone(
             0.16,
             t => Dsp.ExpSweep(t, 0.15, 2400, 260) * (1.0 + 0.25 * Math.Sin(Tau * 55.0 * t)),
-            t => Env.Perc(t, 0.001, 0.05),
+            t => Env.Perc(t, 0.001, 0.06),
             Wave.Saw);
-        track.Add(zap, 0.55);
+        track.Add(zap, 0.7);
         var crackle = Filter.Apply(Synth.Noise(0.1, rng), Pass.High, 2500);
         track.Add(Synth.Peak(Synth.Shape(crackle, t => Env.Perc(t, 0.0005, 0.025))), 0.35);
 
@@ -75,7 +75,7 @@ internal static class Sounds
             t => Dsp.ExpSweep(t, 0.42, 900, 110) * (1.0 + 0.03 * Math.Sin(Tau * 9.0 * t)),
             t => Env.Gate(t, 0.015, 0.28, 0.16),
             Wave.Square);
-        track.Mix(0.12, Filter.Apply(fall, Pass.Low, t => Dsp.ExpSweep(t, 0.42, 3500, 600), 0.8), 0.45);
+        track.Mix(0.1, Filter.Apply(fall, Pass.Low, t => Dsp.ExpSweep(t, 0.42, 3500, 600), 0.8), 0.25);
         return track;
     }
 
@@ -203,7 +203,7 @@ internal static class Sounds
         var wood = Synth.Peak(Filter.Apply(clicks, Pass.Band, t => 620 + 120 * t, 9));
         var hinge = Synth.Peak(Filter.Apply(clicks, Pass.Band, t => 1350 + 200 * t, 7));
         var creak = Synth.Shape(Synth.Sum((wood, 1.0), (hinge, 0.6)), t => Env.Gate(t, 0.03, 0.34, 0.08));
-        track.Add(Synth.Peak(creak), 0.6);
+        track.Add(Synth.Peak(creak), 0.9);
 
         // The sparkle of what is inside: a quick climb up a pentatonic scale.
         string[] sparkle = ["C6", "D6", "E6", "G6", "A6", "C7", "D7", "E7", "G7"];

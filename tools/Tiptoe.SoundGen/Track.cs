@@ -76,28 +76,34 @@ internal static class Master
 
     private static double[] FinishLoop(double[] raw)
     {
-        // Mean removal rather than a DC filter: a filter's start-up would break the seam.
-        var mean = raw.Average();
-        var centred = raw.Select(sample => sample - mean).ToArray();
+        // The DC filter runs as if the loop had always been playing, so its start-up can't break the
+        // seam; a plain mean subtraction would leave the silent stretches sitting at an offset instead.
+        var filtered = Filter.ApplyPeriodic(raw, Pass.High, 20);
+        var mean = filtered.Average();
+        var centred = filtered.Select(sample => sample - mean).ToArray();
         return Synth.Peak(RotateToZeroCrossing(centred), PeakTarget);
     }
 
     /// <summary>
-    /// Starts the loop on the rising zero crossing nearest its beginning. The buffer is periodic, so
-    /// rotating it keeps the seam continuous while the file itself begins (and ends) at silence.
+    /// Starts the loop on a zero crossing near its beginning, choosing the gentlest one so that a
+    /// resampler straddling the seam sees no edge. The buffer is periodic, so rotating it keeps the
+    /// seam continuous while the file itself begins (and ends) beside silence.
     /// </summary>
     private static double[] RotateToZeroCrossing(double[] signal)
     {
         var length = signal.Length;
         var start = 0;
+        var gentlest = double.MaxValue;
         var window = Math.Min(length, Dsp.Samples(0.05));
         for (var i = 0; i < window; i++)
         {
             var previous = (i - 1 + length) % length;
-            if (signal[previous] < 0 && signal[i] >= 0)
+            var crosses = (signal[previous] < 0) != (signal[i] < 0);
+            var step = Math.Abs(signal[i] - signal[previous]);
+            if (crosses && step < gentlest)
             {
+                gentlest = step;
                 start = Math.Abs(signal[previous]) < Math.Abs(signal[i]) ? previous : i;
-                break;
             }
         }
 
