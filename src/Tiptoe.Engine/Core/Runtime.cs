@@ -17,6 +17,7 @@ public sealed class Runtime : IDisposable
     private readonly List<(SceneObject obj, double due)> delayedDestroy = new();
     private bool behavioursNeedCompact;
     private SceneDefinition? pendingScene;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
 
     public Runtime(RuntimeOptions options)
     {
@@ -116,6 +117,7 @@ public sealed class Runtime : IDisposable
         c.RealTime += unscaledDelta;
 
         Input.BeginFrame();
+        RunPosted();
         Ui.ProcessInput();
 
         FlushStarts();
@@ -144,6 +146,23 @@ public sealed class Runtime : IDisposable
         RunPhase(Phase.Late);
         Audio.Update();
         EndOfFrame();
+    }
+
+    /// <summary>
+    /// Hands work to the main thread from any thread: it runs at the start of the next frame, in the order
+    /// posted. Services use this so their events reach the game on the main thread.
+    /// </summary>
+    public void Post(Action work) => posted.Enqueue(work);
+
+    private void RunPosted()
+    {
+        // Only what was queued before this frame began, so work that posts more work cannot stall the frame.
+        int n = posted.Count;
+        for (int i = 0; i < n && posted.TryDequeue(out var work); i++)
+        {
+            try { work(); }
+            catch (Exception e) { Log.Error($"Work handed to the main thread failed: {e}"); }
+        }
     }
 
     private enum Phase { Fixed, Update, Late }

@@ -26,6 +26,7 @@ public sealed class HeadlessHost : IDisposable
         Runtime.Input.ScreenSize = options.ScreenSize;
         Runtime.MakeCurrent();
         configure?.Invoke(Runtime);
+        options.Configure?.Invoke(Runtime);
         if (options.StartScene is { } start)
         {
             var s = (start.Name != null ? scenes.ByName(start.Name) : scenes.ByIndex(start.Index))
@@ -110,6 +111,8 @@ public sealed class HeadlessOptions
     public PreferenceFile? Preferences { get; init; }
     public string? PreferencePath { get; init; }
     public Vector2 ScreenSize { get; init; } = new(540, 960);
+    /// <summary>Runs before the first scene is built: register services here.</summary>
+    public Action<Runtime>? Configure { get; init; }
     /// <summary>The scene to open at once (by name when Name is set).</summary>
     public (int Index, string? Name)? StartScene { get; init; } = (0, null);
 }
