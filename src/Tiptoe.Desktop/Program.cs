@@ -2,5 +2,5 @@ namespace Tiptoe.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => DesktopApp.RunCommandLine(args);
 }

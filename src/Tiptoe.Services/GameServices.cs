@@ -11,6 +11,9 @@ public static class GameServices
     private static ServiceBag Bag => (Runtime.Current ?? throw new InvalidOperationException("No world is running")).Services;
 
     public static IAnalyticsService Analytics => Bag.Get<IAnalyticsService>() ?? NullAnalytics.Instance;
+    public static IRemoteRecordService? RemoteRecord => Bag.Get<IRemoteRecordService>();
+    public static IPushMessaging? Push => Bag.Get<IPushMessaging>();
+    public static IAdsService? Ads => Bag.Get<IAdsService>();
 
     private sealed class NullAnalytics : IAnalyticsService
     {

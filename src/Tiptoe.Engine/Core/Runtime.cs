@@ -141,6 +141,7 @@ public sealed class Runtime : IDisposable
         FlushStarts();
         RunPhase(Phase.Update);
         Sequences.ResumeDue();
+        Physics.SyncAfterUpdate();
         Animation.Update(dt);
         Effects.Update(dt);
         RunPhase(Phase.Late);

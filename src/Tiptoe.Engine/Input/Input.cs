@@ -38,6 +38,10 @@ public sealed class InputState
     public IReadOnlyList<char> Typed => typed;
     private readonly List<char> typed = new();
 
+    /// <summary>Mouse-wheel travel during the frame in notches; positive when the wheel turns away from the user.</summary>
+    public float Scroll { get; private set; }
+    private float rawScroll;
+
     /// <summary>
     /// While true the game sees no input at all (a full-screen overlay of the platform, such as an ad, owns it).
     /// </summary>
@@ -62,6 +66,9 @@ public sealed class InputState
 
     public void AddTyped(char c) => typedRaw.Add(c);
 
+    /// <summary>Adds wheel travel (notches, positive away from the user) to the coming frame.</summary>
+    public void AddScroll(float notches) => rawScroll += notches;
+
     // ---- frame -----------------------------------------------------------------------------
 
     internal void BeginFrame()
@@ -71,6 +78,8 @@ public sealed class InputState
         held.Clear();
         typed.Clear();
         pointerPrev = pointerHeld;
+        Scroll = Blocked ? 0 : rawScroll;
+        rawScroll = 0;
         if (Blocked)
         {
             pointerHeld = false;
@@ -110,4 +119,6 @@ public static class Input
     public static bool GetKeyUp(Key k) => S.KeyReleased(k);
     public static Vector2 GamepadStick => S.GamepadStick;
     public static Vector2 ScreenSize => S.ScreenSize;
+    /// <inheritdoc cref="InputState.Scroll"/>
+    public static float Scroll => S.Scroll;
 }

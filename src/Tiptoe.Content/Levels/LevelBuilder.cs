@@ -1,0 +1,224 @@
+using System.Globalization;
+using System.Numerics;
+using Tiptoe.Engine;
+
+namespace Tiptoe.Content.Levels;
+
+/// <summary>Physics layers used by the content.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    /// <summary>Floors: carry things, never block sight.</summary>
+    public const int Ground = 8;
+    /// <summary>Walls, jails, crates: block sight and cone rays.</summary>
+    public const int Obstacle = 9;
+    public const int Player = 10;
+    public const int Enemy = 11;
+    /// <summary>Pickups, buttons and volumes.</summary>
+    public const int Props = 12;
+
+    public static int Mask(params int[] layers) => layers.Aggregate(0, (m, l) => m | (1 << l));
+}
+
+/// <summary>What a symbol or entity builder gets: the parsed file, the level root and helpers.</summary>
+public sealed class LevelBuildContext
+{
+    internal LevelBuildContext(LevelFile file, SceneObject root, List<LevelError> errors)
+    {
+        File = file;
+        Root = root;
+        Errors = errors;
+    }
+
+    public LevelFile File { get; }
+    public SceneObject Root { get; }
+    public List<LevelError> Errors { get; }
+
+    /// <summary>Colours of the level (settings "floor", "wall").</summary>
+    public Color FloorColour { get; internal set; }
+    public Color WallColour { get; internal set; }
+
+    /// <summary>Things builders share: e.g. the laser objects so a later button line can find its laser.</summary>
+    public Dictionary<string, object> Shared { get; } = new();
+
+    public Vector3 World(Cell c) => File.WorldOf(c);
+
+    /// <summary>A new child of the level root, placed on the cell's centre.</summary>
+    public SceneObject Add(string name, Cell at, string tag = "Untagged", int layer = Layers.Default)
+    {
+        var o = new SceneObject(name) { Tag = tag, Layer = layer };
+        o.SetParent(Root, keepWorldPlacement: false);
+        o.Transform.LocalPosition = World(at);
+        return o;
+    }
+
+    /// <summary>Attaches a detached object (a clone of a template) under the level root at a cell.</summary>
+    public SceneObject Place(SceneObject obj, Cell at, float heading = 0)
+    {
+        obj.SetParent(Root, keepWorldPlacement: false);
+        obj.Transform.LocalPosition = World(at) + obj.Transform.LocalPosition;
+        if (heading != 0) obj.Transform.LocalRotation = MathUtil.Heading(heading) * obj.Transform.LocalRotation;
+        return obj;
+    }
+
+    public void Error(SourceSpot spot, string message) => Errors.Add(new LevelError(spot, message));
+}
+
+/// <summary>
+/// Turns level files into level templates (detached scene-object trees): merged floor and wall meshes with
+/// their colliders, the character holder, the exit, and whatever the registered symbols and entity kinds make.
+/// </summary>
+public static class LevelBuilder
+{
+    private static readonly Dictionary<char, Action<LevelBuildContext, Cell>> SymbolBuilders = new();
+    private static readonly Dictionary<string, Action<LevelBuildContext, LevelEntity>> KindBuilders = new();
+    private static readonly HashSet<char> FloorlessSymbols = new() { ' ', '#' };
+    private static readonly HashSet<char> SolidSymbols = new() { '#' };
+
+    /// <summary>Registers a map symbol: its documentation and what it builds on its cell (floor is added separately).</summary>
+    public static void Symbol(char symbol, string help, Action<LevelBuildContext, Cell>? build, bool floor = true)
+    {
+        LevelSchema.AddSymbol(new LevelSchema.SymbolSpec(symbol, help));
+        lock (SymbolBuilders)
+        {
+            if (build != null) SymbolBuilders[symbol] = build;
+            if (!floor) FloorlessSymbols.Add(symbol);
+        }
+    }
+
+    /// <summary>Registers an entity kind: its arguments and its builder.</summary>
+    public static void Kind(LevelSchema.KindSpec spec, Action<LevelBuildContext, LevelEntity> build)
+    {
+        LevelSchema.AddKind(spec);
+        lock (KindBuilders) KindBuilders[spec.Kind] = build;
+    }
+
+    /// <summary>Parses, validates and builds one level file; throws <see cref="LevelFormatException"/> listing every error.</summary>
+    public static SceneObject Build(string fileName, string text, string rootName) => Build(fileName, text, rootName, out _);
+
+    /// <inheritdoc cref="Build(string, string, string)"/>
+    public static SceneObject Build(string fileName, string text, string rootName, out LevelFile parsed)
+    {
+        LevelCatalogue.EnsureRegistered();
+        var errors = new List<LevelError>();
+        var file = LevelFile.Parse(fileName, text, errors);
+        parsed = file;
+        LevelSchema.Validate(file, errors);
+        CheckMapRules(file, errors);
+        if (errors.Count > 0) throw new LevelFormatException(errors);
+
+        var root = new SceneObject(rootName);
+        var ctx = new LevelBuildContext(file, root, errors)
+        {
+            FloorColour = ParseColour(file.Setting("floor")) ?? Color.FromBytes(226, 230, 238),
+            WallColour = ParseColour(file.Setting("wall")) ?? Color.FromBytes(92, 99, 128),
+        };
+        BuildGeometry(ctx);
+        for (int r = 0; r < file.Height; r++)
+        {
+            for (int c = 0; c < file.Map[r].Length; c++)
+            {
+                Action<LevelBuildContext, Cell>? b;
+                lock (SymbolBuilders) SymbolBuilders.TryGetValue(file.Map[r][c], out b);
+                b?.Invoke(ctx, new Cell(c, r));
+            }
+        }
+        foreach (var e in file.Entities)
+        {
+            Action<LevelBuildContext, LevelEntity>? b;
+            lock (KindBuilders) KindBuilders.TryGetValue(e.Kind, out b);
+            b?.Invoke(ctx, e);
+        }
+        if (errors.Count > 0) throw new LevelFormatException(errors);
+        return root;
+    }
+
+    private static void CheckMapRules(LevelFile file, List<LevelError> errors)
+    {
+        if (file.Map.Count == 0) return;
+        var starts = file.CellsOf('S').ToList();
+        var exits = file.CellsOf('X').ToList();
+        var where = new SourceSpot(file.FileName, file.MapRowSpots[0].Line, file.MapRowSpots[0].Column);
+        if (starts.Count != 1) errors.Add(new LevelError(starts.Count > 1 ? file.SpotOf(starts[1]) : where, $"the map needs exactly one start 'S', found {starts.Count}"));
+        if (exits.Count != 1) errors.Add(new LevelError(exits.Count > 1 ? file.SpotOf(exits[1]) : where, $"the map needs exactly one exit 'X', found {exits.Count}"));
+    }
+
+    private static Color? ParseColour(string? v)
+    {
+        if (v == null || LevelSchema.CheckColour(v) != null) return null;
+        int rgb = int.Parse(v.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        return Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+    }
+
+    /// <summary>Wall height in world units.</summary>
+    public const float WallHeight = 1.6f;
+
+    private const float FloorThickness = 0.4f;
+
+    private static void BuildGeometry(LevelBuildContext ctx)
+    {
+        var f = ctx.File;
+        float cs = LevelFile.CellSize;
+        var floorMesh = new MeshBuilder();
+        var wallMesh = new MeshBuilder();
+        var geometry = new SceneObject("Geometry");
+        geometry.SetParent(ctx.Root, false);
+        var floorObj = new SceneObject("Floor") { Layer = Layers.Ground };
+        floorObj.SetParent(geometry, false);
+        var wallObj = new SceneObject("Walls") { Layer = Layers.Obstacle };
+        wallObj.SetParent(geometry, false);
+
+        var light = Color.Lerp(ctx.FloorColour, Color.White, 0.25f);
+        for (int r = 0; r < f.Height; r++)
+        {
+            for (int c = 0; c < f.Map[r].Length; c++)
+            {
+                char s = f.Map[r][c];
+                var p = f.WorldOf(c, r);
+                if (SolidSymbols.Contains(s))
+                {
+                    wallMesh.AddBox(p + new Vector3(0, WallHeight / 2, 0), new Vector3(cs, WallHeight, cs), ctx.WallColour);
+                    // A lighter cap makes the top of walls read against the floor from the tilted camera.
+                    wallMesh.AddBox(p + new Vector3(0, WallHeight + 0.04f, 0), new Vector3(cs, 0.08f, cs), Color.Lerp(ctx.WallColour, Color.White, 0.35f));
+                }
+                else if (!FloorlessSymbols.Contains(s))
+                {
+                    var tone = (c + r) % 2 == 0 ? ctx.FloorColour : light;
+                    floorMesh.AddBox(p - new Vector3(0, FloorThickness / 2, 0), new Vector3(cs, FloorThickness, cs), tone);
+                }
+            }
+        }
+
+        floorObj.AddComponent<MeshFilter>().Mesh = floorMesh.ToMesh("Floor");
+        floorObj.AddComponent<MeshRenderer>();
+        wallObj.AddComponent<MeshFilter>().Mesh = wallMesh.ToMesh("Walls");
+        wallObj.AddComponent<MeshRenderer>();
+
+        // Colliders: runs of cells along each row merge into one box, so the character slides along a
+        // wall without catching on seams and the world holds few bodies.
+        AddRuns(ctx, floorObj, ch => !FloorlessSymbols.Contains(ch) && !SolidSymbols.Contains(ch), -FloorThickness / 2, FloorThickness);
+        AddRuns(ctx, wallObj, ch => SolidSymbols.Contains(ch), WallHeight / 2, WallHeight);
+    }
+
+    private static void AddRuns(LevelBuildContext ctx, SceneObject owner, Func<char, bool> take, float centreY, float height)
+    {
+        var f = ctx.File;
+        float cs = LevelFile.CellSize;
+        for (int r = 0; r < f.Height; r++)
+        {
+            int c = 0;
+            var row = f.Map[r];
+            while (c < row.Length)
+            {
+                if (!take(row[c])) { c++; continue; }
+                int start = c;
+                while (c < row.Length && take(row[c])) c++;
+                var a = f.WorldOf(start, r);
+                var b = f.WorldOf(c - 1, r);
+                var box = owner.AddComponent<BoxCollider>();
+                box.Center = new Vector3((a.X + b.X) / 2, centreY, a.Z);
+                box.Size = new Vector3((c - start) * cs, height, cs);
+            }
+        }
+    }
+}

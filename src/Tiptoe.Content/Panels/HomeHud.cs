@@ -1,0 +1,71 @@
+using System.Numerics;
+using Tiptoe.Engine;
+using Tiptoe.Game;
+using static Tiptoe.Content.UiKit;
+
+namespace Tiptoe.Content;
+
+/// <summary>The home screen and in-play overlay: coin badge, level label, side buttons, start controls, banners.</summary>
+public static class HomeHud
+{
+    /// <summary>Builds the HUD under <paramref name="canvas"/> and wires the controller's HUD fields.</summary>
+    public static void Build(SceneObject canvas, HomeScript home)
+    {
+        // The joystick takes every press that no button or panel takes, so it sits first (bottom-most).
+        var stick = Node(canvas, "JoyStick").Fill();
+        stick.Tag = "JoyStick";
+        stick.AddComponent<Joystick>().Size = 300;
+
+        var coins = Node(canvas, "CoinScore").At(0, 1, 36, -40, 300, 104);
+        var badge = Box(coins, "Badge", Color.FromBytes(30, 34, 52, 200), 52).Fill();
+        Box(badge, "Icon", PropTemplates.CoinGold, 36).At(0, 0.5f, 18, 0, 72, 72);
+        Label(badge, "Count", "0", 56, Color.White, Alignment.Center, bold: true).At(0, 0.5f, 100, 0, 190, 90);
+
+        Label(canvas, "LevelText", "Level 1", 76, Color.White, Alignment.Center, bold: true)
+            .At(0.5f, 1, 0, -52, 520, 100).GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(30, 34, 52), 4);
+
+        SideButton(canvas, "SettingButton", "SETUP", Sky, -40);
+        SideButton(canvas, "SkinButton", "SKINS", Plum, -196);
+        SideButton(canvas, "MoreGamesButton", "MORE", Accent, -352);
+
+        var jump = ButtonWithLabel(canvas, "LevelJumpButton", "GO TO", Color.FromBytes(30, 34, 52, 200), 34).At(0, 1, 36, -170, 170, 84);
+        jump.ButtonOf().OnClick.AddListener(() =>
+        {
+            SoundManager.instance?.PlaySound("ButtonClick");
+            home.goToLevelObj.SetActive(true);
+        });
+
+        var tap = ButtonWithLabel(canvas, "TapToStart", "TAP TO START", Go, 76, home.ontapToStartBtnClk).At(0.5f, 0, 0, 300, 700, 190).Hidden();
+        home.tapToStartBtn = tap;
+
+        var hint = Node(canvas, "TouchAndPlay").At(0.5f, 0, 0, 280, 900, 200).Hidden();
+        Box(hint, "Pill", Color.FromBytes(30, 34, 52, 170), 60, raycast: false).Fill();
+        Label(hint, "Text", "DRAG ANYWHERE TO MOVE", 60, Color.White, Alignment.Center, bold: true).Fill(20);
+        home.touchAndPlayObj = hint;
+
+        var homeButton = ButtonWithLabel(canvas, "HomeButton", "HOME", Color.FromBytes(30, 34, 52, 210), 40, home.onHomeBtnClk).At(0, 1, 36, -170, 170, 84).Hidden();
+        home.homeBtn = homeButton;
+
+        var bonus = Node(canvas, "BonusBanner").Centre(0, 420, 900, 220).Hidden();
+        Box(bonus, "Ribbon", Accent, 40).Fill();
+        Label(bonus, "Text", "BONUS LEVEL!", 96, Color.White, Alignment.Center, bold: true).Fill(10)
+            .GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(160, 90, 0), 5);
+        home.bonusLevelPanel = bonus;
+
+        var treasure = Label(canvas, "TreasureCoins", "+0", 110, PropTemplates.CoinGold, Alignment.Center, bold: true).Centre(0, 260, 500, 160).Hidden();
+        treasure.GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(90, 60, 0), 5);
+        home.treasureCoinsAnimObj = treasure;
+
+        var warning = Label(canvas, "AdsWarning", "", 46, Color.FromBytes(255, 90, 90), Alignment.Center, bold: true).At(0.5f, 0, 0, 520, 1000, 120);
+        warning.GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(40, 0, 0), 3);
+        home.AdsWarning = warning;
+    }
+
+    private static void SideButton(SceneObject canvas, string name, string caption, Color face, float y)
+    {
+        var holder = Node(canvas, name).At(1, 1, -36, y, 140, 140);
+        var button = ButtonWithLabel(holder, "Button", caption, face, 30).Fill();
+        _ = button;
+        HudAnimations.AddSlide(holder, name == "SkinButton" ? "SkinBtnOut" : "SettingBtnOut", name == "SkinButton" ? "SkinBtnIn" : "SettingBtnIn", new Vector2(-36, y), new Vector2(220, y));
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Tiptoe.Engine;
+using Tiptoe.Game;
+using static Tiptoe.Content.UiKit;
+
+namespace Tiptoe.Content;
+
+/// <summary>The skin shop: its panel with the scrolling card grid, the card template and the not-enough-coins panel.</summary>
+public static class ShopPanels
+{
+    public static SceneObject SkinPanel(SceneObject canvas, HomeScript home)
+    {
+        var panel = Backdrop(canvas, "SkinPanel");
+        var card = Card(panel, "Card", 980, 1500, 0);                                           // 0
+        Label(card, "Title", "SKINS", 84, Plum, Alignment.Center, bold: true).At(0.5f, 1, 0, -30, 600, 110); // 0/0
+        ButtonWithLabel(card, "Close", "X", Danger, 56, home.onCloseButtonClicked).At(1, 1, -30, -30, 110, 110); // 0/1
+
+        var view = Node(card, "Scroll").At(0.5f, 0, 0, 40, 920, 1290);                         // 0/2
+        view.AddImage(Color.FromBytes(240, 236, 226), 30, raycast: true);
+        var content = Node(view, "Content");
+        var r = content.RectTransform!;
+        r.AnchorMin = new Vector2(0, 1);
+        r.AnchorMax = new Vector2(1, 1);
+        r.Pivot = new Vector2(0.5f, 1);
+        r.AnchoredPosition = Vector2.Zero;
+        r.SizeDelta = new Vector2(0, 0);
+        var grid = content.AddComponent<GridLayout>();
+        // Cards are scaled by 1.25 when they are built, so the cells leave room for the scaled size.
+        grid.CellSize = new Vector2(250, 330);
+        grid.Spacing = new Vector2(44, 36);
+        grid.Columns = 3;
+        grid.Padding = new Padding(24, 24, 30, 30);
+        grid.FitContent = true;
+        grid.ChildAlignment = Alignment.TopCenter;
+        var scroll = view.AddComponent<ScrollList>();
+        scroll.Content = r;
+        home.contentSceneObj = content;
+        return panel;
+    }
+
+    /// <summary>
+    /// The card of one skin: 0/0 picture, 1 lock button with its price at 1/0/0, 2 use button whose face is
+    /// 2/0 with the label 2/0/0.
+    /// </summary>
+    public static SceneObject CardTemplate()
+    {
+        var card = Node(null, "SkinCard");
+        card.RectTransform!.SizeDelta = new Vector2(200, 264);
+        var frame = Box(card, "Frame", Color.White, 26).At(0.5f, 1, 0, 0, 200, 200);            // 0
+        var pic = Node(frame, "Picture").Fill(8);                                                // 0/0
+        pic.AddImage(Color.White).PreserveAspect = true;
+
+        var lockButton = Node(card, "Lock").At(0.5f, 0, 0, 0, 190, 58);                         // 1
+        lockButton.AddImage(Color.FromBytes(30, 34, 52), 24);
+        lockButton.AddComponent<Button>();
+        var tag = Node(lockButton, "PriceTag").Fill();                                           // 1/0
+        Label(tag, "Price", "0", 36, PropTemplates.CoinGold, Alignment.Center, bold: true).Fill(4); // 1/0/0
+
+        var use = Node(card, "Use").At(0.5f, 0, 0, 0, 190, 58).Hidden();                       // 2
+        use.AddComponent<Button>();
+        var face = Box(use, "Face", Color.FromBytes(255, 235, 4), 24, raycast: true).Fill();    // 2/0
+        Label(face, "Label", "USE", 34, Color.Black, Alignment.Center, bold: true).Fill(4);      // 2/0/0
+        return card;
+    }
+
+    public static SceneObject NotEnoughCoins(SceneObject canvas, HomeScript home)
+    {
+        var panel = Backdrop(canvas, "NotEnoughCoinsPanel");
+        var card = Card(panel, "Card", 860, 760, 0);                                            // 0
+        var content = Node(card, "Content").Fill();                                              // 0/0
+        Label(content, "Title", "NOT ENOUGH COINS", 66, Danger, Alignment.Center, bold: true).At(0.5f, 1, 0, -50, 800, 100); // 0/0/0
+        Label(content, "Message", "Watch an ad to get more coins", 44, Ink).At(0.5f, 1, 0, -180, 760, 120);                // 0/0/1
+        ButtonWithLabel(content, "WatchAd", "0", Accent, 64, home.onExtraCoinsBtnClk).At(0.5f, 0, 0, 200, 560, 150);       // 0/0/2
+        ButtonWithLabel(content, "Close", "NO THANKS", Color.FromBytes(120, 128, 150), 40, home.onCloseButtonClicked).At(0.5f, 0, 0, 50, 400, 100); // 0/0/3
+        return panel;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Tiptoe.Engine;
+
+namespace Tiptoe.Content;
+
+/// <summary>
+/// Small builders for user-interface trees. Every call appends a child, so the order of calls in a panel
+/// builder is the child-index order the game's code looks up ("0/3/1").
+/// </summary>
+public static class UiKit
+{
+    public static readonly Color Ink = Color.FromBytes(38, 44, 66);
+    public static readonly Color Paper = Color.FromBytes(255, 250, 240);
+    public static readonly Color Dim = Color.FromBytes(20, 22, 36, 170);
+    public static readonly Color Accent = Color.FromBytes(255, 190, 30);
+    public static readonly Color Go = Color.FromBytes(64, 196, 99);
+    public static readonly Color Danger = Color.FromBytes(235, 87, 87);
+    public static readonly Color Sky = Color.FromBytes(86, 160, 245);
+    public static readonly Color Plum = Color.FromBytes(150, 105, 230);
+
+    /// <summary>Creates a UI object under <paramref name="parent"/> (or detached when null).</summary>
+    public static SceneObject Node(SceneObject? parent, string name)
+    {
+        var o = new SceneObject(name, ui: true);
+        if (parent != null) o.SetParent(parent, keepWorldPlacement: false);
+        return o;
+    }
+
+    /// <summary>Places a rectangle: anchored at <paramref name="anchor"/> (0..1, y up) with a pivot there too.</summary>
+    public static SceneObject At(this SceneObject o, float ax, float ay, float x, float y, float w, float h)
+    {
+        var r = o.RectTransform!;
+        r.AnchorMin = r.AnchorMax = new Vector2(ax, ay);
+        r.Pivot = new Vector2(ax, ay);
+        r.AnchoredPosition = new Vector2(x, y);
+        r.SizeDelta = new Vector2(w, h);
+        return o;
+    }
+
+    /// <summary>Centred on the parent's centre, offset by (x, y).</summary>
+    public static SceneObject Centre(this SceneObject o, float x, float y, float w, float h)
+    {
+        var r = o.RectTransform!;
+        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0.5f, 0.5f);
+        r.AnchoredPosition = new Vector2(x, y);
+        r.SizeDelta = new Vector2(w, h);
+        return o;
+    }
+
+    /// <summary>Stretches over the parent with an inset margin.</summary>
+    public static SceneObject Fill(this SceneObject o, float inset = 0)
+    {
+        var r = o.RectTransform!;
+        r.AnchorMin = Vector2.Zero;
+        r.AnchorMax = Vector2.One;
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.AnchoredPosition = Vector2.Zero;
+        r.SizeDelta = new Vector2(-2 * inset, -2 * inset);
+        return o;
+    }
+
+    public static SceneObject Hidden(this SceneObject o)
+    {
+        o.SetActive(false);
+        return o;
+    }
+
+    public static Image AddImage(this SceneObject o, Color color, float corner = 0, bool raycast = true)
+    {
+        var img = o.AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = corner;
+        img.RaycastTarget = raycast;
+        return img;
+    }
+
+    public static Text AddText(this SceneObject o, string value, float size, Color color, Alignment align = Alignment.Center, bool bold = false)
+    {
+        var t = o.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = align;
+        t.Bold = bold;
+        return t;
+    }
+
+    /// <summary>A plain image rectangle.</summary>
+    public static SceneObject Box(SceneObject parent, string name, Color color, float corner = 0, bool raycast = false)
+    {
+        var o = Node(parent, name);
+        o.AddImage(color, corner, raycast);
+        return o;
+    }
+
+    /// <summary>A text label that fills its rectangle.</summary>
+    public static SceneObject Label(SceneObject parent, string name, string text, float size, Color color, Alignment align = Alignment.Center, bool bold = false)
+    {
+        var o = Node(parent, name);
+        o.AddText(text, size, color, align, bold);
+        return o;
+    }
+
+    /// <summary>
+    /// A rounded button with a coloured face and a caption as its child 0. Returns the button object; the
+    /// listener is optional (many buttons are bound by the game at start-up).
+    /// </summary>
+    public static SceneObject ButtonWithLabel(SceneObject parent, string name, string caption, Color face, float fontSize = 54, Action? onClick = null, Color? textColor = null)
+    {
+        var o = Node(parent, name);
+        o.AddImage(face, 36);
+        var b = o.AddComponent<Button>();
+        if (onClick != null) b.OnClick.AddListener(onClick);
+        var label = Label(o, "Label", caption, fontSize, textColor ?? Color.White, Alignment.Center, bold: true);
+        label.Fill(10);
+        return o;
+    }
+
+    /// <summary>A full-window dimmed backdrop that swallows the pointer, used as a panel root.</summary>
+    public static SceneObject Backdrop(SceneObject parent, string name, bool hidden = true)
+    {
+        var o = Node(parent, name).Fill();
+        o.AddImage(Dim, 0, raycast: true);
+        if (hidden) o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>The card a dialog sits on.</summary>
+    public static SceneObject Card(SceneObject parent, string name, float w, float h, float y = 0)
+    {
+        var o = Node(parent, name).Centre(0, y, w, h);
+        o.AddImage(Paper, 56, raycast: true);
+        return o;
+    }
+
+    public static Button ButtonOf(this SceneObject o) => o.GetComponent<Button>()!;
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tiptoe.Desktop;
+
+/// <summary>A command line that cannot be run as given; its message is meant for the person who typed it.</summary>
+public sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>
+/// The desktop command line. Every option is one entry of <see cref="Options"/>: its name, the names of its
+/// values, a help line and how it changes the settings. A new option is a new entry; options without a
+/// field of their own can store their value in <see cref="DesktopSettings.Extras"/> through
+/// <see cref="Flag"/> and <see cref="Value"/>.
+/// </summary>
+public static class CommandLine
+{
+    public delegate DesktopSettings Apply(DesktopSettings settings, string[] values);
+
+    public sealed record Option(string Name, string[] ValueNames, string Help, Apply Apply);
+
+    public static readonly List<Option> Options = new()
+    {
+        new("--help", [], "show this help and exit", (s, _) => s with { ShowHelp = true }),
+        new("--data-dir", ["DIR"], "keep preferences, cache, log and screenshots under DIR",
+            (s, v) => s with { DataDir = NonEmpty(v[0], "--data-dir") }),
+        new("--offline", [], "behave as if no network were available", (s, _) => s with { Offline = true }),
+        new("--size", ["WxH"], "window size in pixels (default 540x960)", (s, v) =>
+        {
+            var (w, h) = ParseSize(v[0]);
+            return s with { Width = w, Height = h };
+        }),
+        new("--fullscreen", [], "start full screen (F11 toggles)", (s, _) => s with { Fullscreen = true }),
+        new("--screenshot-at", ["SECONDS", "FILE"], "save one screenshot (PNG) to FILE after SECONDS of real time",
+            (s, v) => s with { ScreenshotAt = ParseSeconds(v[0], "--screenshot-at"), ScreenshotFile = NonEmpty(v[1], "--screenshot-at") }),
+        new("--exit-after", ["SECONDS"], "quit cleanly after SECONDS of real time",
+            (s, v) => s with { ExitAfter = ParseSeconds(v[0], "--exit-after") }),
+        new("--scene", ["NAME"], "open the scene NAME first (default: the first scene)",
+            (s, v) => s with { Scene = NonEmpty(v[0], "--scene") }),
+    };
+
+    /// <summary>An option that only switches something on; stored as Extras[name] = "true".</summary>
+    public static Option Flag(string name, string help) =>
+        new(name, [], help, (s, _) => WithExtra(s, name, "true"));
+
+    /// <summary>An option with one value, checked by <paramref name="check"/> (which throws a <see cref="CommandLineException"/>).</summary>
+    public static Option Value(string name, string valueName, string help, Action<string>? check = null) =>
+        new(name, [valueName], help, (s, v) =>
+        {
+            check?.Invoke(v[0]);
+            return WithExtra(s, name, v[0]);
+        });
+
+    private static DesktopSettings WithExtra(DesktopSettings s, string name, string value)
+    {
+        var extras = new Dictionary<string, string>(s.Extras) { [name.TrimStart('-')] = value };
+        return s with { Extras = extras };
+    }
+
+    /// <summary>Reads the arguments; throws a <see cref="CommandLineException"/> for anything it cannot use.</summary>
+    public static DesktopSettings Parse(IReadOnlyList<string> args)
+    {
+        var settings = new DesktopSettings();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            var option = Options.FirstOrDefault(o => o.Name == arg)
+                ?? throw new CommandLineException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            var values = new string[option.ValueNames.Length];
+            int next = 0;
+            if (inline != null)
+            {
+                if (values.Length == 0) throw new CommandLineException($"{option.Name} takes no value");
+                values[next++] = inline;
+            }
+            for (; next < values.Length; next++)
+            {
+                if (i + 1 >= args.Count)
+                    throw new CommandLineException($"{option.Name} needs {string.Join(" ", option.ValueNames)}");
+                values[next] = args[++i];
+            }
+            settings = option.Apply(settings, values);
+        }
+        return settings;
+    }
+
+    public static string Usage()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("Usage: Tiptoe [options]");
+        sb.AppendLine();
+        sb.AppendLine("Options:");
+        var heads = Options.Select(o => string.Join(" ", new[] { o.Name }.Concat(o.ValueNames))).ToList();
+        int width = heads.Max(h => h.Length) + 2;
+        for (int i = 0; i < Options.Count; i++) sb.AppendLine($"  {heads[i].PadRight(width)}{Options[i].Help}");
+        sb.AppendLine();
+        sb.AppendLine("Keys: arrows or WASD (or drag) to move, Escape = back, F11 full screen, F12 screenshot.");
+        return sb.ToString();
+    }
+
+    public static double ParseSeconds(string text, string option)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || double.IsNaN(v) || double.IsInfinity(v) || v < 0)
+            throw new CommandLineException($"{option}: '{text}' is not a number of seconds");
+        return v;
+    }
+
+    /// <summary>A probability from 0 to 1, for options that set a chance.</summary>
+    public static double ParseFraction(string text, string option)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= 0 && v <= 1))
+            throw new CommandLineException($"{option}: '{text}' is not a number from 0 to 1");
+        return v;
+    }
+
+    public static (int W, int H) ParseSize(string text)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
+            return (w, h);
+        throw new CommandLineException($"--size: '{text}' is not a size such as 540x960 (64 to 16384 pixels a side)");
+    }
+
+    private static string NonEmpty(string value, string option) =>
+        string.IsNullOrWhiteSpace(value) ? throw new CommandLineException($"{option} needs a non-empty value") : value;
+}

@@ -1,0 +1,128 @@
+using System.Reflection;
+using Tiptoe.Engine;
+using Tiptoe.Engine.Raylib;
+
+namespace Tiptoe.Desktop;
+
+/// <summary>
+/// The desktop game put together: folders, log, preferences, platform, audio, the scenes of the build and
+/// the window loop.
+/// </summary>
+public static class DesktopApp
+{
+    /// <summary>Exit code of a command line that cannot be run.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>Parses the command line and runs the game; returns the process exit code.</summary>
+    public static int RunCommandLine(string[] args)
+    {
+        DesktopSettings settings;
+        try
+        {
+            settings = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"Tiptoe: {e.Message}");
+            Console.Error.WriteLine("Try 'Tiptoe --help' for the list of options.");
+            return UsageError;
+        }
+        if (settings.ShowHelp)
+        {
+            Console.Out.Write(CommandLine.Usage());
+            return 0;
+        }
+        return Run(settings);
+    }
+
+    /// <summary>
+    /// Runs the game with these settings until its window closes, it quits or its exit time comes.
+    /// <paramref name="scenes"/> replaces the build's scenes (tests bring their own);
+    /// <paramref name="started"/> sees the window host once the first scene is loaded.
+    /// </summary>
+    public static int Run(DesktopSettings settings, SceneRegistry? scenes = null, Action<DesktopSession>? started = null)
+    {
+        var folders = DesktopFolders.Resolve(settings.DataDir);
+        try
+        {
+            folders.Create();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Tiptoe: cannot create the game's folders: {e.Message}");
+            return 1;
+        }
+
+        var console = new ConsoleLogSink();
+        var file = new FileLogSink(folders.LogFile);
+        Log.AddSink(console);
+        Log.AddSink(file);
+        try
+        {
+            var platform = new DesktopPlatform(folders.Cache, settings.Offline);
+            Log.Info($"Tiptoe {platform.Version} ({platform.PackageIdentifier}) starting; preferences in '{folders.PreferencesFile}', log in '{folders.LogFile}'");
+            scenes ??= BuildScenes();
+            if (scenes.All.Count == 0)
+            {
+                Log.Error("The build has no scenes");
+                return 1;
+            }
+            var first = settings.Scene != null ? scenes.ByName(settings.Scene) : scenes.ByIndex(0);
+            if (first == null)
+            {
+                Console.Error.WriteLine($"Tiptoe: there is no scene named '{settings.Scene}' (scenes: {string.Join(", ", scenes.All.Select(s => s.Name))})");
+                return UsageError;
+            }
+
+            var audio = new RaylibAudioBackend();
+            using var runtime = new Runtime(new RuntimeOptions
+            {
+                Scenes = scenes,
+                Platform = platform,
+                Preferences = new PreferenceFile(folders.PreferencesFile),
+                Audio = audio,
+            });
+            runtime.MakeCurrent();
+
+            using var host = new WindowHost(runtime, new WindowOptions
+            {
+                Width = settings.Width,
+                Height = settings.Height,
+                Fullscreen = settings.Fullscreen,
+                ScreenshotFolder = Directory.Exists(folders.Pictures) || settings.DataDir != null ? folders.Pictures : folders.State,
+                ScreenshotAt = settings.ScreenshotAt,
+                ScreenshotFile = settings.ScreenshotFile,
+                ExitAfter = settings.ExitAfter,
+            });
+            host.QuitWhen = () => platform.QuitRequested;
+            host.Open();
+            platform.Vibrated += () => host.Renderer?.Shake();
+            runtime.LoadSceneNow(first);
+            started?.Invoke(new DesktopSession(host, runtime, platform, folders));
+            host.Run();
+            Log.Info("Tiptoe closed");
+            return 0;
+        }
+        finally
+        {
+            Log.RemoveSink(file);
+            Log.RemoveSink(console);
+            file.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The scenes of the build. The content project publishes them as GameContent.Scenes; until it does,
+    /// a single waiting scene keeps the window usable.
+    /// </summary>
+    public static SceneRegistry BuildScenes()
+    {
+        var content = Type.GetType("Tiptoe.Content.GameContent, Tiptoe.Content");
+        var prop = content?.GetProperty("Scenes", BindingFlags.Public | BindingFlags.Static);
+        if (prop?.GetValue(null) is SceneRegistry registry && registry.All.Count > 0) return registry;
+        return new SceneRegistry().Add("Waiting", b => b.Create("Waiting"));
+    }
+}
+
+/// <summary>A running desktop game, as tests and tools see it.</summary>
+public sealed record DesktopSession(WindowHost Host, Runtime Runtime, DesktopPlatform Platform, DesktopFolders Folders);

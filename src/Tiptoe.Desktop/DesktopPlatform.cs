@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using System.Reflection;
+using Tiptoe.Engine;
+
+namespace Tiptoe.Desktop;
+
+/// <summary>The platform as the desktop game sees it: a PC with a browser, a network and no vibration motor.</summary>
+public sealed class DesktopPlatform : IPlatformBackend
+{
+    private readonly bool offline;
+    private readonly Func<string, bool> launcher;
+    private bool onlineCached;
+    private long onlineCheckedAt = long.MinValue;
+
+    /// <param name="cacheFolder">The folder behind <see cref="TemporaryCachePath"/>.</param>
+    /// <param name="offline">Report no network whatever the system says.</param>
+    /// <param name="launcher">Hands an accepted address to the system (tests replace it); true when launched.</param>
+    public DesktopPlatform(string cacheFolder, bool offline, Func<string, bool>? launcher = null)
+    {
+        TemporaryCachePath = cacheFolder;
+        this.offline = offline;
+        this.launcher = launcher ?? LaunchWithSystemOpener;
+        // The desktop program's own assembly carries the build's version and identifier (also under a test host).
+        var asm = typeof(DesktopPlatform).Assembly;
+        Version = ReadVersion(asm);
+        PackageIdentifier = ReadMetadata(asm, "PackageId") ?? "com.tiptoe.game";
+    }
+
+    public string Version { get; }
+    public PlatformKind Kind => PlatformKind.Desktop;
+    public string PackageIdentifier { get; }
+    public string TemporaryCachePath { get; }
+    public int SleepTimeout { get; set; } = 30;
+
+    /// <summary>True once the game asked to quit; the window loop ends after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// Raised for every vibration the game asks for. A PC cannot vibrate, so the window shakes its camera
+    /// a little instead; the game itself never sees this.
+    /// </summary>
+    public event Action? Vibrated;
+
+    public bool IsOnline
+    {
+        get
+        {
+            if (offline) return false;
+            // Asking the system walks every interface; the game may ask every frame, so keep the answer a moment.
+            long now = Environment.TickCount64;
+            if (now - onlineCheckedAt > 2000)
+            {
+                onlineCached = SystemReportsNetwork();
+                onlineCheckedAt = now;
+            }
+            return onlineCached;
+        }
+    }
+
+    public void OpenUrl(string url)
+    {
+        if (!IsWebAddress(url))
+        {
+            Log.Error($"Refused to open '{url}': only http and https addresses are opened");
+            return;
+        }
+        if (launcher(url)) Log.Info($"Opened '{url}'");
+        else Log.Error($"Could not open '{url}': no system opener worked");
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    public void Vibrate()
+    {
+        Log.Info("Vibrate");
+        Vibrated?.Invoke();
+    }
+
+    /// <summary>An absolute http or https address with a host, and nothing that could read as an option.</summary>
+    public static bool IsWebAddress(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.StartsWith('-')) return false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        return (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+    }
+
+    private static bool SystemReportsNetwork()
+    {
+        try
+        {
+            if (NetworkInterface.GetIsNetworkAvailable()) return true;
+            return NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+                n.OperationalStatus == OperationalStatus.Up
+                && n.NetworkInterfaceType is not (NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel));
+        }
+        catch (NetworkInformationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Starts the system's opener with the address as its single argument. No shell is involved, so
+    /// nothing in the address is ever interpreted as a command.
+    /// </summary>
+    private static bool LaunchWithSystemOpener(string url)
+    {
+        try
+        {
+            ProcessStartInfo psi;
+            if (OperatingSystem.IsWindows())
+            {
+                // ShellExecute hands a URL to the default browser; it is the system's opener, not a command shell.
+                psi = new ProcessStartInfo(url) { UseShellExecute = true };
+            }
+            else
+            {
+                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi.ArgumentList.Add(url);
+            }
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Error($"The system opener could not be started: {e.Message}");
+            return false;
+        }
+    }
+
+    private static string ReadVersion(Assembly asm)
+    {
+        var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(info))
+        {
+            // The SDK appends "+<commit>" to the informational version; the game shows the plain number.
+            int plus = info.IndexOf('+');
+            return plus >= 0 ? info[..plus] : info;
+        }
+        var v = asm.GetName().Version;
+        return v == null ? "1.0" : $"{v.Major}.{v.Minor}";
+    }
+
+    private static string? ReadMetadata(Assembly asm, string key) =>
+        asm.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value;
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Raylib_cs;
+using Tiptoe.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Tiptoe.Engine.Raylib;
+
+/// <summary>Copies the window's mouse, touch, keyboard and gamepad state into the world's input.</summary>
+public sealed class RaylibInput
+{
+    // Several physical keys can stand for one game key (the keypad's Enter and digits).
+    private static readonly (KeyboardKey Physical, Key Game)[] KeyTable =
+    {
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F4, Key.F4),
+        (KeyboardKey.F5, Key.F5), (KeyboardKey.F6, Key.F6), (KeyboardKey.F7, Key.F7), (KeyboardKey.F8, Key.F8),
+        (KeyboardKey.F9, Key.F9), (KeyboardKey.F10, Key.F10), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.Zero, Key.D0), (KeyboardKey.One, Key.D1), (KeyboardKey.Two, Key.D2), (KeyboardKey.Three, Key.D3),
+        (KeyboardKey.Four, Key.D4), (KeyboardKey.Five, Key.D5), (KeyboardKey.Six, Key.D6), (KeyboardKey.Seven, Key.D7),
+        (KeyboardKey.Eight, Key.D8), (KeyboardKey.Nine, Key.D9),
+        (KeyboardKey.Kp0, Key.D0), (KeyboardKey.Kp1, Key.D1), (KeyboardKey.Kp2, Key.D2), (KeyboardKey.Kp3, Key.D3),
+        (KeyboardKey.Kp4, Key.D4), (KeyboardKey.Kp5, Key.D5), (KeyboardKey.Kp6, Key.D6), (KeyboardKey.Kp7, Key.D7),
+        (KeyboardKey.Kp8, Key.D8), (KeyboardKey.Kp9, Key.D9),
+    };
+
+    private static readonly Key[] GameKeys = KeyTable.Select(k => k.Game).Distinct().ToArray();
+    private readonly bool[] down = new bool[Enum.GetValues<Key>().Length];
+
+    /// <summary>Sticks rest a little off centre; below this the stick counts as centred.</summary>
+    public float StickDeadZone { get; set; } = 0.12f;
+
+    /// <summary>Writes this frame's raw input into <paramref name="input"/>.</summary>
+    public void Read(InputState input)
+    {
+        input.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+        bool touching = RL.GetTouchPointCount() > 0;
+        bool pressed = RL.IsMouseButtonDown(MouseButton.Left) || touching;
+        var position = touching ? RL.GetTouchPosition(0) : RL.GetMousePosition();
+        input.SetPointer(pressed, position);
+
+        Array.Clear(down);
+        foreach (var (physical, game) in KeyTable)
+            if (RL.IsKeyDown(physical)) down[(int)game] = true;
+        foreach (var k in GameKeys) input.SetKey(k, down[(int)k]);
+
+        for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
+        {
+            if (cp < 0x20 || cp == 0x7f || cp > 0x10FFFF) continue;
+            if (cp < 0x10000) input.AddTyped((char)cp);
+            else
+            {
+                var s = char.ConvertFromUtf32(cp);
+                foreach (var ch in s) input.AddTyped(ch);
+            }
+        }
+
+        var stick = Vector2.Zero;
+        if (RL.IsGamepadAvailable(0))
+        {
+            // The pad reports +Y downwards; the game's stick has +Y up.
+            stick = new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            float len = stick.Length();
+            if (len < StickDeadZone) stick = Vector2.Zero;
+            else if (len > 1) stick /= len;
+        }
+        input.SetGamepadStick(stick);
+    }
+
+    /// <summary>The wheel movement of this frame (lines; +Y away from the user).</summary>
+    public static Vector2 Wheel => RL.GetMouseWheelMoveV();
+}

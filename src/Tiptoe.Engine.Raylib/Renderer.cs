@@ -1,0 +1,275 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EngineColor = Tiptoe.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Tiptoe.Engine.Raylib;
+
+/// <summary>
+/// Draws a world into the window: the 3D scene through its main camera (opaque meshes, blob shadows,
+/// translucent meshes, lines, particles), then its user interface. One draw call per mesh renderer; shadows,
+/// lines and particles are gathered into one call each. Nothing is allocated per frame once a scene is steady.
+/// </summary>
+public sealed unsafe class Renderer : IDisposable
+{
+    // OpenGL wants depth from -1 to 1; the camera's left-handed projection gives 0 to 1. z' = 2z - w.
+    private static readonly Matrix4x4 DepthToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly LitShader shader = new();
+    private readonly GpuMeshCache meshes = new();
+    private readonly RenderList list = new();
+    private readonly DynamicBatch shadows = new("Blob shadows");
+    private readonly DynamicBatch effects = new("Lines and particles");
+    private readonly UiRenderer ui;
+    private readonly Random shakeRandom = new(7);
+    private Material material;
+    private float shakeLeft, shakeLength, shakeAmplitude;
+    private Vector3 cameraRight, cameraUp, cameraForward, cameraPosition;
+
+    public Renderer()
+    {
+        material = RL.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        ui = new UiRenderer();
+        if (!shader.IsLit) Log.Error("Drawing without lighting");
+    }
+
+    /// <summary>Draw calls issued for the last frame's 3D scene (meshes plus batches).</summary>
+    public int LastMeshDrawCalls { get; private set; }
+
+    /// <summary>Fonts, pictures and text layouts of the user interface.</summary>
+    internal UiRenderer Ui => ui;
+
+    /// <summary>Shakes the camera for a moment (the desktop's stand-in for vibration).</summary>
+    public void Shake(float seconds = 0.3f, float amplitude = 0.06f)
+    {
+        shakeLeft = shakeLength = MathF.Max(seconds, 0.01f);
+        shakeAmplitude = amplitude;
+    }
+
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        var camera = FindCamera(runtime);
+        RL.ClearBackground(camera != null ? ToRl(camera.BackgroundColor with { A = 1f }) : new RlColor(24, 26, 30, 255));
+        LastMeshDrawCalls = 0;
+        if (camera != null) DrawScene(runtime, camera, width, height);
+        ui.Draw(runtime, width, height, CanvasRenderMode.Camera);
+        ui.Draw(runtime, width, height, CanvasRenderMode.Overlay);
+        meshes.EndFrame();
+        ui.EndFrame();
+    }
+
+    private static Camera? FindCamera(Runtime runtime)
+    {
+        var main = Camera.Main;
+        if (main != null) return main;
+        foreach (var c in runtime.Rendering.Cameras)
+            if (c.IsActiveAndEnabled && c.IsAlive) return c;
+        return null;
+    }
+
+    private void DrawScene(Runtime runtime, Camera camera, int width, int height)
+    {
+        var t = camera.Transform;
+        cameraPosition = t.Position;
+        cameraRight = t.Right;
+        cameraUp = t.Up;
+        cameraForward = t.Forward;
+        runtime.Rendering.Collect(list, cameraPosition);
+
+        var view = camera.ViewMatrix;
+        if (shakeLeft > 0)
+        {
+            float fade = shakeLeft / shakeLength;
+            shakeLeft -= runtime.Clock.UnscaledDeltaTime;
+            var jolt = new Vector3((float)shakeRandom.NextDouble() * 2 - 1, (float)shakeRandom.NextDouble() * 2 - 1, 0) * shakeAmplitude * fade;
+            view *= Matrix4x4.CreateTranslation(jolt);
+        }
+        var projection = camera.GetProjectionMatrix(width / (float)Math.Max(height, 1)) * DepthToGl;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        // rlgl keeps raylib's column-vector matrices: System.Numerics ones go in transposed.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Meshes wind clockwise seen from the front, and nothing in the projection mirrors them, so the
+        // faces OpenGL calls front (counter-clockwise) are the backs.
+        Rlgl.SetCullFace(CullFront);
+        shader.Invalidate();
+        var l = Lighting.LightColor;
+        var a = Lighting.AmbientColor;
+        var towards = Lighting.Direction;
+        if (towards.LengthSquared() < 1e-12f) towards = Lighting.DefaultDirection;
+        shader.SetLight(towards, new Vector3(l.R, l.G, l.B), new Vector3(a.R, a.G, a.B));
+
+        foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Opaque))
+            DrawMesh(d, opaque: true);
+
+        // Everything from here on blends over the opaque scene and must not hide what is drawn after it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawShadows();
+        foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Translucent))
+            DrawMesh(d, opaque: false);
+        DrawLinesAndParticles();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawMesh(in MeshDraw d, bool opaque)
+    {
+        var gpu = meshes.Get(d.Mesh);
+        if (gpu.IsEmpty) return;
+        var c = d.Color;
+        if (opaque) c = c with { A = 1f };
+        else if (c.A <= 0.001f) return;
+        material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRl(c);
+        shader.SetMode(d.UseVertexColors, d.Unlit || !shader.IsLit);
+        RL.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(d.World));
+        LastMeshDrawCalls++;
+    }
+
+    private void DrawBatch(DynamicBatch batch)
+    {
+        batch.Commit();
+        if (batch.IsEmpty) return;
+        var gpu = meshes.Get(batch.Mesh);
+        if (gpu.IsEmpty) return;
+        material.Maps[(int)MaterialMapIndex.Diffuse].Color = RlColor.White;
+        shader.SetMode(useVertexColors: true, unlit: true);
+        RL.DrawMesh(gpu.Mesh, material, Matrix4x4.Identity);
+        LastMeshDrawCalls++;
+    }
+
+    /// <summary>Soft dark discs on the ground, darkest in the middle, a little above it so they never fight its depth.</summary>
+    private void DrawShadows()
+    {
+        shadows.Clear();
+        const int Segments = 20;
+        var centre = new EngineColor(0, 0, 0, 0.38f);
+        var rim = new EngineColor(0, 0, 0, 0f);
+        foreach (var s in list.Shadows)
+        {
+            float r = MathF.Max(s.Radius * 1.1f, 0.05f);
+            var c = s.Center + new Vector3(0, 0.02f, 0);
+            int mid = shadows.AddVertex(c, Vector3.UnitY, centre);
+            int first = -1, prev = -1;
+            for (int i = 0; i < Segments; i++)
+            {
+                float ang = i * MathF.Tau / Segments;
+                // Around from +Z toward +X: clockwise seen from above, so the fan faces up.
+                int v = shadows.AddVertex(c + new Vector3(MathF.Sin(ang) * r, 0, MathF.Cos(ang) * r), Vector3.UnitY, rim);
+                if (prev >= 0) shadows.AddTriangle(mid, prev, v);
+                else first = v;
+                prev = v;
+            }
+            shadows.AddTriangle(mid, prev, first);
+        }
+        DrawBatch(shadows);
+    }
+
+    /// <summary>Lines as strips facing the camera and particles as small camera-facing dots or streaks, in one call.</summary>
+    private void DrawLinesAndParticles()
+    {
+        effects.Clear();
+        foreach (var line in list.Lines) AddLine(line);
+        foreach (var e in list.Effects) AddParticles(e);
+        if (effects.IsEmpty) return;
+        // Strips and dots are built facing the camera; culling would only lose the ones built the other way round.
+        Rlgl.DisableBackfaceCulling();
+        DrawBatch(effects);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void AddLine(LineRenderer line)
+    {
+        int n = line.PositionCount;
+        if (n < 2) return;
+        var color = line.Color;
+        if (!line.Unlit)
+        {
+            var shade = Lighting.Shade(-cameraForward, Lighting.Direction);
+            color = new EngineColor(color.R * shade.X, color.G * shade.Y, color.B * shade.Z, color.A);
+        }
+        int prevA = -1, prevB = -1;
+        for (int i = 0; i < n; i++)
+        {
+            var p = line.GetWorldPosition(i);
+            var along = i < n - 1 ? line.GetWorldPosition(i + 1) - p : p - line.GetWorldPosition(i - 1);
+            var toCamera = cameraPosition - p;
+            var side = Vector3.Cross(along, toCamera);
+            if (side.LengthSquared() < 1e-12f) side = cameraRight;
+            side = Vector3.Normalize(side) * (line.WidthAt(n == 1 ? 0 : i / (float)(n - 1)) * 0.5f);
+            int a = effects.AddVertex(p - side, -cameraForward, color);
+            int b = effects.AddVertex(p + side, -cameraForward, color);
+            if (prevA >= 0) effects.AddQuad(prevA, prevB, b, a);
+            prevA = a;
+            prevB = b;
+        }
+    }
+
+    private void AddParticles(ParticleEffect e)
+    {
+        const int Sides = 6;
+        var normal = -cameraForward;
+        foreach (ref readonly var p in e.Particles)
+        {
+            if (p.Color.A <= 0.004f || p.Size <= 0) continue;
+            float r = p.Size * 0.5f;
+            if (e.RenderMode == ParticleRenderMode.Stretched && p.Velocity.LengthSquared() > 1e-8f)
+            {
+                var half = p.Velocity * (e.StretchFactor * 0.5f);
+                var side = Vector3.Cross(p.Velocity, cameraPosition - p.Position);
+                side = side.LengthSquared() < 1e-12f ? cameraRight * r : Vector3.Normalize(side) * r;
+                int a = effects.AddVertex(p.Position - half - side, normal, p.Color);
+                int b = effects.AddVertex(p.Position - half + side, normal, p.Color);
+                int c = effects.AddVertex(p.Position + half + side, normal, p.Color);
+                int d = effects.AddVertex(p.Position + half - side, normal, p.Color);
+                effects.AddQuad(a, b, c, d);
+                continue;
+            }
+            int mid = effects.AddVertex(p.Position, normal, p.Color);
+            int first = -1, prev = -1;
+            for (int i = 0; i < Sides; i++)
+            {
+                float ang = i * MathF.Tau / Sides;
+                var off = cameraRight * (MathF.Cos(ang) * r) + cameraUp * (MathF.Sin(ang) * r);
+                int v = effects.AddVertex(p.Position + off, normal, p.Color);
+                if (prev >= 0) effects.AddTriangle(mid, prev, v);
+                else first = v;
+                prev = v;
+            }
+            effects.AddTriangle(mid, prev, first);
+        }
+    }
+
+    internal static RlColor ToRl(EngineColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        ui.Dispose();
+        meshes.Dispose();
+        RL.MemFree(material.Maps);
+        shader.Dispose();
+    }
+}

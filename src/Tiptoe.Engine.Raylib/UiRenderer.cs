@@ -1,0 +1,535 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EngineColor = Tiptoe.Engine.Color;
+using EngineImage = Tiptoe.Engine.Image;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+using RlImage = Raylib_cs.Image;
+using RlRect = Raylib_cs.Rectangle;
+
+namespace Tiptoe.Engine.Raylib;
+
+/// <summary>
+/// Draws the canvases of a world in window pixels: images as (rounded) rectangles or pictures, cut by
+/// their fill amount; texts with TrueType faces; scrolling lists clipped to their rectangle; the
+/// on-screen stick while it is dragged.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private readonly FontLibrary fonts = new();
+    private readonly PictureTextures pictures = new();
+    private readonly Dictionary<Text, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Text> staleLayouts = new();
+    private readonly Stack<Rect> clips = new();
+    private long frame;
+
+    public FontLibrary Fonts => fonts;
+
+    public void Draw(Runtime runtime, int width, int height, CanvasRenderMode mode)
+    {
+        var ui = runtime.Ui;
+        var order = ui.CanvasesInDrawOrder;
+        bool any = false;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var c = order[i];
+            if (c.RenderMode != mode || !c.IsActiveAndEnabled || !c.IsAlive) continue;
+            if (c.SceneObject.RectTransform is not { } root) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                // Rectangles are built in window coordinates with y down; their winding is not worth tracking.
+                Rlgl.DisableBackfaceCulling();
+            }
+            DrawNode(ui, root, dim: false);
+        }
+        if (!any) return;
+        if (clips.Count > 0)
+        {
+            clips.Clear();
+            RL.EndScissorMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawNode(UiSystem ui, RectTransform rt, bool dim)
+    {
+        var o = rt.SceneObject;
+        if (!o.ActiveInHierarchy || !o.IsAlive) return;
+        var placement = ui.GetPlacement(rt);
+        var comps = o.Components;
+        var button = o.GetComponent<Button>();
+        if (button != null && button.Enabled && !button.Interactable) dim = true;
+
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case EngineImage img when img.Enabled:
+                    DrawImage(img, placement, dim);
+                    break;
+                case Text text when text.Enabled:
+                    DrawText(text, placement, o.GetComponent<DigitsField>(), dim);
+                    break;
+                case Joystick stick when stick.Enabled && stick.IsDragging:
+                    DrawJoystick(stick);
+                    break;
+            }
+        }
+
+        int n = rt.ChildCount;
+        if (n == 0) return;
+        var list = o.GetComponent<ScrollList>();
+        bool clipping = list != null && list.Enabled;
+        if (clipping)
+        {
+            var r = placement.ScreenRect;
+            PushClip(clips.Count > 0 ? clips.Peek().Intersect(r) : r);
+        }
+        for (int i = 0; i < n; i++)
+            if (rt.GetChild(i) is RectTransform child) DrawNode(ui, child, dim);
+        if (clipping) PopClip();
+    }
+
+    // ---- clipping ----------------------------------------------------------------------------
+
+    private void PushClip(Rect r)
+    {
+        clips.Push(r);
+        ApplyClip(r);
+    }
+
+    private void PopClip()
+    {
+        clips.Pop();
+        if (clips.Count > 0) ApplyClip(clips.Peek());
+        else RL.EndScissorMode();
+    }
+
+    private static void ApplyClip(Rect r)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.Right) - x), h = Math.Max(0, (int)MathF.Ceiling(r.MaxY) - y);
+        RL.BeginScissorMode(x, y, w, h);
+    }
+
+    // ---- images ------------------------------------------------------------------------------
+
+    private static EngineColor Dimmed(EngineColor c, bool dim) => dim ? new EngineColor(c.R * 0.6f, c.G * 0.6f, c.B * 0.6f, c.A * 0.8f) : c;
+
+    private void DrawImage(EngineImage img, in UiPlacement placement, bool dim)
+    {
+        var color = Dimmed(img.Color, dim);
+        if (color.A <= 0.002f) return;
+        float fill = img.FillMethod == FillMethod.None ? 1f : img.FillAmount;
+        if (fill <= 0f) return;
+        var tint = Renderer.ToRl(color);
+
+        Texture2D tex = default;
+        bool textured = img.Picture != null && pictures.TryGet(img.Picture, frame, out tex);
+        var m = placement.LocalToScreen;
+        bool turned = MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f || m.M11 < 0;
+
+        var local = placement.LocalRect;
+        if (textured && img.PreserveAspect && img.Picture!.Height > 0)
+            local = FitAspect(local, img.Picture.Width / (float)img.Picture.Height, placement);
+
+        if (img.FillMethod == FillMethod.Radial && fill < 1f)
+        {
+            DrawRadial(local, m, fill, tint, textured ? tex : default);
+            return;
+        }
+
+        // u, v of the part drawn: horizontal fills grow from the left, vertical ones from the bottom.
+        float u1 = 1f, v0 = 0f;
+        if (img.FillMethod == FillMethod.Horizontal && fill < 1f)
+        {
+            local = local with { Width = local.Width * fill };
+            u1 = fill;
+        }
+        else if (img.FillMethod == FillMethod.Vertical && fill < 1f)
+        {
+            local = local with { Height = local.Height * fill };
+            v0 = 1f - fill;
+        }
+
+        if (turned)
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            c[0] = Vector2.Transform(new Vector2(local.Left, local.MaxY), m);
+            c[1] = Vector2.Transform(new Vector2(local.Right, local.MaxY), m);
+            c[2] = Vector2.Transform(new Vector2(local.Right, local.MinY), m);
+            c[3] = Vector2.Transform(new Vector2(local.Left, local.MinY), m);
+            DrawQuad(c, textured ? tex.Id : Rlgl.GetTextureIdDefault(), 0, v0, u1, 1f, tint);
+            return;
+        }
+
+        var a = Vector2.Transform(new Vector2(local.Left, local.MaxY), m);
+        var b = Vector2.Transform(new Vector2(local.Right, local.MinY), m);
+        var dest = new RlRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        if (dest.Width <= 0 || dest.Height <= 0) return;
+        if (textured)
+        {
+            var src = new RlRect(0, v0 * tex.Height, u1 * tex.Width, (1f - v0) * tex.Height);
+            RL.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
+            return;
+        }
+        float radius = img.CornerRadius * placement.PixelsPerUnitX;
+        float shortSide = MathF.Min(dest.Width, dest.Height);
+        if (radius > 0.5f && shortSide > 1f)
+        {
+            float roundness = MathF.Min(1f, 2f * radius / shortSide);
+            RL.DrawRectangleRounded(dest, roundness, Math.Clamp((int)(radius / 2), 4, 16), tint);
+        }
+        else RL.DrawRectangleRec(dest, tint);
+    }
+
+    private static Rect FitAspect(Rect r, float aspect, in UiPlacement placement)
+    {
+        _ = placement;
+        if (r.Width <= 0 || r.Height <= 0 || aspect <= 0) return r;
+        float w = r.Width, h = r.Height;
+        if (w / h > aspect) w = h * aspect; else h = w / aspect;
+        return new Rect(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
+    }
+
+    /// <summary>A quad from four window-pixel corners (top-left, top-right, bottom-right, bottom-left).</summary>
+    private static void DrawQuad(ReadOnlySpan<Vector2> c, uint texture, float u0, float v0, float u1, float v1, RlColor tint)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(c[0].X, c[0].Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(c[3].X, c[3].Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c[2].X, c[2].Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(c[1].X, c[1].Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A pie clockwise from the top, cut to the rectangle, <paramref name="fill"/> of the full turn.</summary>
+    private static void DrawRadial(Rect local, Matrix3x2 m, float fill, RlColor tint, Texture2D tex)
+    {
+        if (local.Width <= 0 || local.Height <= 0) return;
+        const int Steps = 64;
+        Span<float> angles = stackalloc float[Steps + 8];
+        int count = 0;
+        float end = fill * MathF.Tau;
+        float hw = local.Width * 0.5f, hh = local.Height * 0.5f;
+        // The rectangle's corners must be points of the outline or the pie would cut them off.
+        float cornerA = MathF.Atan2(hw, hh);
+        Span<float> corners = stackalloc float[] { cornerA, MathF.PI - cornerA, MathF.PI + cornerA, MathF.Tau - cornerA };
+        int ci = 0;
+        for (int k = 0; k <= Steps; k++)
+        {
+            float a = k * MathF.Tau / Steps;
+            if (a > end) a = end;
+            while (ci < 4 && corners[ci] < a) { if (corners[ci] < end) angles[count++] = corners[ci]; ci++; }
+            angles[count++] = a;
+            if (a >= end) break;
+        }
+
+        var center = new Vector2(local.X + hw, local.Y + hh);
+        uint texId = tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault();
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        var cs = Vector2.Transform(center, m);
+        var prev = Edge(angles[0]);
+        for (int i = 1; i < count; i++)
+        {
+            var next = Edge(angles[i]);
+            Vertex(center);
+            Vertex(prev);
+            Vertex(next);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        // The point where the ray from the centre at angle a (clockwise from up, canvas units with +Y up) leaves the rectangle.
+        Vector2 Edge(float a)
+        {
+            float dx = MathF.Sin(a), dy = MathF.Cos(a);
+            float tx = MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue;
+            float ty = MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue;
+            float t = MathF.Min(tx, ty);
+            return center + new Vector2(dx, dy) * t;
+        }
+
+        void Vertex(Vector2 p)
+        {
+            var s = Vector2.Transform(p, m);
+            Rlgl.TexCoord2f((p.X - local.X) / local.Width, 1f - (p.Y - local.Y) / local.Height);
+            Rlgl.Vertex2f(s.X, s.Y);
+        }
+        _ = cs;
+    }
+
+    // ---- texts -------------------------------------------------------------------------------
+
+    private void DrawText(Text text, in UiPlacement placement, DigitsField? field, bool dim)
+    {
+        string value = text.Value ?? "";
+        var color = Dimmed(text.Color, dim);
+        if (field != null && field.ShowsPlaceholder)
+        {
+            value = field.Placeholder ?? "";
+            color = color with { A = color.A * 0.5f };
+        }
+        bool caret = field != null && field.CaretVisible;
+        if ((value.Length == 0 && !caret) || color.A <= 0.002f) return;
+
+        float ppu = placement.PixelsPerUnitY;
+        float size = text.FontSize * ppu;
+        if (size < 1f) return;
+        var rect = placement.ScreenRect;
+        var font = fonts.Get(text.EffectiveFont, text.Bold);
+
+        if (!layouts.TryGetValue(text, out var layout))
+        {
+            layout = new TextLayout();
+            layouts.Add(text, layout);
+        }
+        layout.LastUsedFrame = frame;
+        layout.Update(font, value, size, text.Wrap ? rect.Width : float.PositiveInfinity);
+
+        float fx = (int)text.Alignment % 3 * 0.5f;
+        float fy = (int)text.Alignment / 3 * 0.5f;
+        float lineHeight = size * TextLayout.LineSpacing;
+        float total = layout.LineCount == 0 ? size : size + (layout.LineCount - 1) * lineHeight;
+        float top = rect.Y + (rect.Height - total) * fy;
+        var tint = Renderer.ToRl(color);
+        var outline = text.Outline is { } ol ? ol : (TextOutline?)null;
+
+        float caretX = rect.X + rect.Width * fx, caretY = top;
+        fixed (int* cps = layout.Codepoints)
+        {
+            for (int li = 0; li < layout.LineCount; li++)
+            {
+                var (start, count, w) = layout.Line(li);
+                var pos = new Vector2(MathF.Round(rect.X + (rect.Width - w) * fx), MathF.Round(top + li * lineHeight));
+                if (outline is { } o && o.Color.A > 0.002f && o.Width > 0)
+                {
+                    float ow = MathF.Max(1f, o.Width * ppu);
+                    var oc = Renderer.ToRl(dim ? Dimmed(o.Color, true) : o.Color with { A = o.Color.A * color.A });
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float ang = k * MathF.Tau / 8;
+                        var off = new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * ow;
+                        RL.DrawTextCodepoints(font, cps + start, count, pos + off, size, layout.Spacing, oc);
+                    }
+                }
+                RL.DrawTextCodepoints(font, cps + start, count, pos, size, layout.Spacing, tint);
+                caretX = pos.X + w;
+                caretY = pos.Y;
+            }
+        }
+        if (caret)
+        {
+            if (field!.ShowsPlaceholder) caretX = rect.X + rect.Width * fx;
+            RL.DrawRectangleRec(new RlRect(caretX + size * 0.05f, caretY, MathF.Max(1f, size * 0.06f), size), Renderer.ToRl(text.Color));
+        }
+    }
+
+    // ---- on-screen stick ---------------------------------------------------------------------
+
+    private static void DrawJoystick(Joystick stick)
+    {
+        float r = stick.RadiusPixels;
+        RL.DrawCircleV(stick.Origin, r, new RlColor(255, 255, 255, 40));
+        RL.DrawRing(stick.Origin, r - MathF.Max(2f, r * 0.04f), r, 0, 360, 48, new RlColor(255, 255, 255, 110));
+        RL.DrawCircleV(stick.KnobPosition, r * 0.42f, new RlColor(255, 255, 255, 150));
+    }
+
+    public void EndFrame()
+    {
+        frame++;
+        pictures.EndFrame(frame);
+        if (frame % 300 != 0) return;
+        foreach (var (t, l) in layouts)
+            if (frame - l.LastUsedFrame > 300) staleLayouts.Add(t);
+        foreach (var t in staleLayouts) layouts.Remove(t);
+        staleLayouts.Clear();
+    }
+
+    public void Dispose()
+    {
+        pictures.Dispose();
+        fonts.Dispose();
+    }
+}
+
+/// <summary>The lines of one text at one size and width, kept until the text, size, width or face changes.</summary>
+internal sealed unsafe class TextLayout
+{
+    public const float LineSpacing = 1.18f;
+
+    private string? value;
+    private float size = -1, maxWidth = -1;
+    private uint fontTexture;
+    private int[] codepoints = new int[32];
+    private (int Start, int Count, float Width)[] lines = new (int, int, float)[4];
+
+    public long LastUsedFrame;
+    public int LineCount { get; private set; }
+    public int[] Codepoints => codepoints;
+    public float Spacing => size / 16f * 0.1f;
+    public (int Start, int Count, float Width) Line(int i) => lines[i];
+
+    public void Update(RlFont font, string text, float fontSize, float width)
+    {
+        if (ReferenceEquals(text, value) || text == value)
+            if (fontSize == size && width == maxWidth && font.Texture.Id == fontTexture) return;
+        value = text;
+        size = fontSize;
+        maxWidth = width;
+        fontTexture = font.Texture.Id;
+        Layout(font);
+    }
+
+    private float Advance(RlFont font, int cp)
+    {
+        float scale = size / font.BaseSize;
+        int gi = RL.GetGlyphIndex(font, cp);
+        var g = font.Glyphs[gi];
+        float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width + g.OffsetX;
+        return adv * scale;
+    }
+
+    private void Layout(RlFont font)
+    {
+        var text = value!;
+        if (codepoints.Length < text.Length) codepoints = new int[Math.Max(text.Length, codepoints.Length * 2)];
+        int n = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (cp == '\r') continue;
+            if (cp == '\t') cp = ' ';
+            codepoints[n++] = cp;
+        }
+
+        LineCount = 0;
+        float spacing = Spacing;
+        int lineStart = 0;
+        float lineWidth = 0;
+        int lastSpace = -1;
+        float widthAtSpace = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int cp = codepoints[i];
+            if (cp == '\n')
+            {
+                AddLine(lineStart, i - lineStart, lineWidth);
+                lineStart = i + 1;
+                lineWidth = 0;
+                lastSpace = -1;
+                continue;
+            }
+            float adv = Advance(font, cp) + (i > lineStart ? spacing : 0);
+            if (lineWidth + adv > maxWidth && i > lineStart && cp != ' ')
+            {
+                if (lastSpace > lineStart)
+                {
+                    // Break at the last space: it ends the line and is not drawn.
+                    AddLine(lineStart, lastSpace - lineStart, widthAtSpace);
+                    lineStart = lastSpace + 1;
+                    lineWidth = 0;
+                    for (int k = lineStart; k < i; k++) lineWidth += Advance(font, codepoints[k]) + (k > lineStart ? spacing : 0);
+                    adv = Advance(font, cp) + (i > lineStart ? spacing : 0);
+                }
+                else
+                {
+                    // One word wider than the line: cut it where it overflows.
+                    AddLine(lineStart, i - lineStart, lineWidth);
+                    lineStart = i;
+                    lineWidth = 0;
+                    adv = Advance(font, cp);
+                }
+                lastSpace = -1;
+            }
+            if (cp == ' ')
+            {
+                lastSpace = i;
+                widthAtSpace = lineWidth;
+            }
+            lineWidth += adv;
+        }
+        AddLine(lineStart, n - lineStart, lineWidth);
+    }
+
+    private void AddLine(int start, int count, float width)
+    {
+        if (LineCount == lines.Length) Array.Resize(ref lines, lines.Length * 2);
+        lines[LineCount++] = (start, count, width);
+    }
+}
+
+/// <summary>GPU copies of pictures, refreshed when a picture's version changes and dropped when unused.</summary>
+internal sealed unsafe class PictureTextures : IDisposable
+{
+    private sealed class Entry
+    {
+        public Texture2D Texture;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<Picture, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Picture> stale = new();
+
+    public bool TryGet(Picture picture, long frame, out Texture2D texture)
+    {
+        if (!entries.TryGetValue(picture, out var e))
+        {
+            e = new Entry { Texture = Upload(picture), Version = picture.Version };
+            entries.Add(picture, e);
+        }
+        else if (e.Version != picture.Version)
+        {
+            fixed (byte* p = picture.Pixels) RL.UpdateTexture(e.Texture, p);
+            e.Version = picture.Version;
+        }
+        e.LastUsed = frame;
+        texture = e.Texture;
+        return texture.Id != 0;
+    }
+
+    private static Texture2D Upload(Picture picture)
+    {
+        fixed (byte* p = picture.Pixels)
+        {
+            var image = new RlImage { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = RL.LoadTextureFromImage(image);
+            if (tex.Id != 0) RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+            else Log.Error($"Picture '{picture.Name}' could not be sent to the GPU");
+            return tex;
+        }
+    }
+
+    public void EndFrame(long frame)
+    {
+        if (frame % 300 != 0) return;
+        foreach (var (p, e) in entries)
+            if (frame - e.LastUsed > 600) stale.Add(p);
+        foreach (var p in stale)
+        {
+            RL.UnloadTexture(entries[p].Texture);
+            entries.Remove(p);
+        }
+        stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values)
+            if (e.Texture.Id != 0) RL.UnloadTexture(e.Texture);
+        entries.Clear();
+    }
+}

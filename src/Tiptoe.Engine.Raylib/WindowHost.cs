@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tiptoe.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Tiptoe.Engine.Raylib;
+
+/// <summary>How the game window opens and what it does on its own (timed screenshot, timed exit).</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Tiptoe";
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public int MinWidth { get; init; } = 270;
+    public int MinHeight { get; init; } = 480;
+    public bool Fullscreen { get; init; }
+    /// <summary>Ask for 4x multisampling (the GL may not offer it).</summary>
+    public bool Multisample { get; init; } = true;
+    /// <summary>Folder for F12 screenshots.</summary>
+    public string ScreenshotFolder { get; init; } = Path.GetTempPath();
+    /// <summary>Real seconds after start at which one screenshot goes to <see cref="ScreenshotFile"/>.</summary>
+    public double? ScreenshotAt { get; init; }
+    public string? ScreenshotFile { get; init; }
+    /// <summary>Real seconds after which the window closes as if the user had closed it.</summary>
+    public double? ExitAfter { get; init; }
+}
+
+/// <summary>
+/// The real window around a world. Each pass of its loop reads the window's input into the world, runs
+/// exactly the frame the headless host runs (<see cref="Runtime.Frame"/>), draws the world and waits for
+/// the next frame at the world's target frame rate.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly Runtime runtime;
+    private readonly RaylibInput input = new();
+    private readonly Stopwatch clock = new();
+    private volatile bool closeRequested;
+    private bool open;
+    private bool wasMinimized;
+    private bool wasFocused = true;
+    private bool screenshotTaken;
+    private int pacedRate = -1;
+    private double nextFrameAt;
+
+    public WindowHost(Runtime runtime, WindowOptions options)
+    {
+        this.runtime = runtime;
+        Options = options;
+    }
+
+    public WindowOptions Options { get; }
+
+    /// <summary>Draws each frame; made when the window opens (it needs the GL).</summary>
+    public Renderer? Renderer { get; private set; }
+
+    /// <summary>Real seconds since the loop started.</summary>
+    public double RealTime => clock.Elapsed.TotalSeconds;
+
+    /// <summary>Frames the loop has run.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Why the loop ended: "window closed", "quit", "exit-after" or "close requested".</summary>
+    public string? EndReason { get; private set; }
+
+    /// <summary>Checked after every frame; true ends the loop (the game asked to quit).</summary>
+    public Func<bool>? QuitWhen { get; set; }
+
+    /// <summary>Raised after each frame is drawn, before it is shown (tests and tools look at it here).</summary>
+    public event Action<WindowHost>? FrameDrawn;
+
+    /// <summary>Screen position of the window's top left corner, in desktop pixels.</summary>
+    public Vector2 WindowPosition => open ? RL.GetWindowPosition() : Vector2.Zero;
+
+    /// <summary>Asks the loop to end after the current frame, as if the window had been closed. Any thread may call it.</summary>
+    public void RequestClose() => closeRequested = true;
+
+    /// <summary>Opens the window. The world's screen size follows it from here on.</summary>
+    public void Open()
+    {
+        if (open) return;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (Options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        RaylibLog.Install();
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened (is there a display?)");
+        open = true;
+        RL.SetWindowMinSize(Math.Min(Options.MinWidth, Options.Width), Math.Min(Options.MinHeight, Options.Height));
+        // Escape is the game's back key, not a way out of the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        if (Options.Fullscreen) RL.ToggleBorderlessWindowed();
+        Renderer = new Renderer();
+        runtime.Input.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        wasFocused = RL.IsWindowFocused();
+        Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, GL {Rlgl.GetVersion()}");
+    }
+
+    /// <summary>Runs frames until the window is closed, the game quits or the exit time comes; then runs the quit hooks.</summary>
+    public void Run()
+    {
+        Open();
+        clock.Restart();
+        double last = 0;
+        nextFrameAt = 0;
+        while (true)
+        {
+            if (closeRequested) { EndReason = "close requested"; break; }
+            if (RL.WindowShouldClose()) { EndReason = "window closed"; break; }
+            if (Options.ExitAfter is { } exitAt && RealTime >= exitAt) { EndReason = "exit-after"; break; }
+
+            double now = RealTime;
+            float delta = (float)(now - last);
+            last = now;
+            // A frame that took ages (the machine stalled, the window was dragged) counts as one long frame.
+            if (delta > runtime.Options.MaxFrameDelta) delta = runtime.Options.MaxFrameDelta;
+
+            WatchWindowState();
+            input.Read(runtime.Input);
+            HandleWindowKeys(out bool f12);
+
+            runtime.Frame(delta);
+            Frames++;
+            bool quitting = runtime.QuitRequested || (QuitWhen?.Invoke() ?? false);
+
+            bool minimized = RL.IsWindowMinimized();
+            if (!minimized || f12 || WantsTimedScreenshot())
+            {
+                RL.BeginDrawing();
+                Renderer!.Draw(runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
+                Rlgl.DrawRenderBatchActive();
+                FrameDrawn?.Invoke(this);
+                if (WantsTimedScreenshot())
+                {
+                    screenshotTaken = true;
+                    if (Screenshots.SaveFrame(Options.ScreenshotFile!)) Log.Info($"Screenshot saved to '{Options.ScreenshotFile}'");
+                }
+                if (f12)
+                {
+                    var path = Screenshots.NewFileName(Options.ScreenshotFolder, DateTime.Now);
+                    if (Screenshots.SaveFrame(path)) Log.Info($"Screenshot saved to '{path}'");
+                }
+                // Not EndDrawing: that would also save raylib's own F12 screenshots into the working folder.
+                RL.SwapScreenBuffer();
+            }
+            if (quitting) { EndReason = "quit"; break; }
+            Pace();
+            RL.PollInputEvents();
+        }
+        Log.Info($"Window loop ended ({EndReason}) after {Frames} frames, {RealTime:0.0} s ({Frames / Math.Max(RealTime, 1e-3):0.#} frames a second)");
+        runtime.NotifyQuit();
+    }
+
+    private bool WantsTimedScreenshot() =>
+        !screenshotTaken && Options.ScreenshotAt is { } at && Options.ScreenshotFile != null && RealTime >= at;
+
+    private void WatchWindowState()
+    {
+        bool minimized = RL.IsWindowMinimized();
+        if (minimized != wasMinimized)
+        {
+            wasMinimized = minimized;
+            runtime.NotifyPause(minimized);
+        }
+        bool focused = RL.IsWindowFocused();
+        if (focused != wasFocused)
+        {
+            wasFocused = focused;
+            runtime.NotifyFocus(focused);
+        }
+    }
+
+    private static void HandleWindowKeys(out bool screenshot)
+    {
+        // Borderless windowed rather than exclusive full screen: it reports the same size the picture has.
+        if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+        screenshot = RL.IsKeyPressed(KeyboardKey.F12);
+    }
+
+    /// <summary>Waits until the next frame is due at the world's target frame rate (VSync is off).</summary>
+    private void Pace()
+    {
+        int rate = runtime.Clock.TargetFrameRate;
+        double now = RealTime;
+        if (rate <= 0) { nextFrameAt = now; return; }
+        double period = 1.0 / rate;
+        if (rate != pacedRate || now - nextFrameAt > period * 4)
+        {
+            // A new rate, or far behind: start counting from now instead of rushing to catch up.
+            pacedRate = rate;
+            nextFrameAt = now;
+        }
+        nextFrameAt += period;
+        double wait = nextFrameAt - RealTime;
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
+        while (RealTime < nextFrameAt) Thread.SpinWait(64);
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        Renderer?.Dispose();
+        Renderer = null;
+        RL.CloseWindow();
+        open = false;
+    }
+}

@@ -1,0 +1,222 @@
+using Tiptoe.Desktop;
+using Tiptoe.Engine;
+
+namespace Tiptoe.Tests.Desktop;
+
+[Collection("World")]
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void ReadsEveryOption()
+    {
+        var s = CommandLine.Parse(new[]
+        {
+            "--data-dir", "/tmp/x", "--offline", "--size", "720x1280", "--fullscreen",
+            "--screenshot-at", "2.5", "/tmp/shot.png", "--exit-after=4", "--scene", "Menu",
+        });
+        Assert.Equal("/tmp/x", s.DataDir);
+        Assert.True(s.Offline);
+        Assert.Equal((720, 1280), (s.Width, s.Height));
+        Assert.True(s.Fullscreen);
+        Assert.Equal(2.5, s.ScreenshotAt);
+        Assert.Equal("/tmp/shot.png", s.ScreenshotFile);
+        Assert.Equal(4.0, s.ExitAfter);
+        Assert.Equal("Menu", s.Scene);
+        Assert.False(s.ShowHelp);
+    }
+
+    [Fact]
+    public void DefaultsToAPortraitWindowOfTheFirstScene()
+    {
+        var s = CommandLine.Parse(Array.Empty<string>());
+        Assert.Equal((540, 960), (s.Width, s.Height));
+        Assert.Null(s.Scene);
+        Assert.Null(s.ExitAfter);
+        Assert.False(s.Offline);
+    }
+
+    [Theory]
+    [InlineData("--frobnicate")]
+    [InlineData("stray")]
+    [InlineData("--size", "big")]
+    [InlineData("--size", "0x960")]
+    [InlineData("--exit-after", "-1")]
+    [InlineData("--exit-after", "soon")]
+    [InlineData("--screenshot-at", "2")]
+    [InlineData("--data-dir")]
+    [InlineData("--offline=yes")]
+    public void RefusesWhatItCannotUse(params string[] args)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
+    public void BadCommandLinesExitWithCodeTwoAndAMessage()
+    {
+        var oldErr = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, DesktopApp.RunCommandLine(new[] { "--no-such-option" }));
+        }
+        finally
+        {
+            Console.SetError(oldErr);
+        }
+        Assert.Contains("--no-such-option", err.ToString());
+    }
+
+    [Fact]
+    public void HelpListsTheOptionsAndExitsWithZero()
+    {
+        var oldOut = Console.Out;
+        var output = new StringWriter();
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, DesktopApp.RunCommandLine(new[] { "--help" }));
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+        }
+        foreach (var o in CommandLine.Options) Assert.Contains(o.Name, output.ToString());
+    }
+
+    [Fact]
+    public void NewOptionsStoreTheirValuesAsExtras()
+    {
+        var flag = CommandLine.Flag("--test-autoplay", "plays by itself");
+        var value = CommandLine.Value("--test-fill", "P", "a chance", v => CommandLine.ParseFraction(v, "--test-fill"));
+        CommandLine.Options.Add(flag);
+        CommandLine.Options.Add(value);
+        try
+        {
+            var s = CommandLine.Parse(new[] { "--test-autoplay", "--test-fill", "0.25" });
+            Assert.True(s.HasFlag("test-autoplay"));
+            Assert.Equal("0.25", s.Extra("test-fill"));
+            Assert.Throws<CommandLineException>(() => CommandLine.Parse(new[] { "--test-fill", "1.5" }));
+            Assert.Contains("--test-fill P", CommandLine.Usage());
+        }
+        finally
+        {
+            CommandLine.Options.Remove(flag);
+            CommandLine.Options.Remove(value);
+        }
+    }
+}
+
+[Collection("World")]
+public sealed class DesktopFolderTests
+{
+    [Fact]
+    public void DataDirHoldsEveryFolder()
+    {
+        var f = DesktopFolders.Resolve("/tmp/tiptoe-data");
+        Assert.Equal("/tmp/tiptoe-data/config", f.Config);
+        Assert.Equal("/tmp/tiptoe-data/cache", f.Cache);
+        Assert.Equal("/tmp/tiptoe-data/state", f.State);
+        Assert.Equal("/tmp/tiptoe-data/config/prefs.json", f.PreferencesFile);
+        Assert.Equal("/tmp/tiptoe-data/state/tiptoe.log", f.LogFile);
+    }
+
+    [Fact]
+    public void FollowsTheXdgBaseDirectories()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        var env = new Dictionary<string, string?>
+        {
+            ["HOME"] = "/home/someone",
+            ["XDG_CONFIG_HOME"] = "/xdg/config",
+            ["XDG_CACHE_HOME"] = "/xdg/cache",
+            ["XDG_STATE_HOME"] = "/xdg/state",
+            ["XDG_PICTURES_DIR"] = "/xdg/pictures",
+        };
+        var f = DesktopFolders.Resolve(null, k => env.GetValueOrDefault(k));
+        Assert.Equal("/xdg/config/tiptoe", f.Config);
+        Assert.Equal("/xdg/cache/tiptoe", f.Cache);
+        Assert.Equal("/xdg/state/tiptoe", f.State);
+        Assert.Equal("/xdg/pictures", f.Pictures);
+
+        // Unset or relative variables fall back to the usual places under the home folder.
+        env["XDG_CONFIG_HOME"] = null;
+        env["XDG_CACHE_HOME"] = "relative/cache";
+        env["XDG_STATE_HOME"] = "";
+        f = DesktopFolders.Resolve(null, k => env.GetValueOrDefault(k));
+        Assert.Equal("/home/someone/.config/tiptoe", f.Config);
+        Assert.Equal("/home/someone/.cache/tiptoe", f.Cache);
+        Assert.Equal("/home/someone/.local/state/tiptoe", f.State);
+    }
+}
+
+[Collection("World")]
+public sealed class DesktopPlatformTests
+{
+    private static (DesktopPlatform Platform, List<string> Launched, LogRecorder Log) Make(bool offline = false)
+    {
+        var launched = new List<string>();
+        var recorder = new LogRecorder();
+        var platform = new DesktopPlatform(Path.GetTempPath(), offline, url => { launched.Add(url); return true; });
+        return (platform, launched, recorder);
+    }
+
+    [Fact]
+    public void OpensOnlyWebAddresses()
+    {
+        var (platform, launched, recorder) = Make();
+        Log.AddSink(recorder);
+        try
+        {
+            platform.OpenUrl("https://example.com/privacy?x=1&y=2");
+            platform.OpenUrl("http://example.com/");
+            foreach (var bad in new[] { "file:///etc/passwd", "javascript:alert(1)", "ftp://example.com", "example.com", "", "--version", "https://", "mailto:a@example.com", "; rm -rf /" })
+                platform.OpenUrl(bad);
+        }
+        finally
+        {
+            Log.RemoveSink(recorder);
+        }
+        Assert.Equal(new[] { "https://example.com/privacy?x=1&y=2", "http://example.com/" }, launched);
+        Assert.Equal(9, recorder.Errors.Count(e => e.StartsWith("Refused to open")));
+    }
+
+    [Fact]
+    public void ReportsTheBuildsIdentityAndKind()
+    {
+        var (platform, _, _) = Make();
+        Assert.Equal(PlatformKind.Desktop, platform.Kind);
+        Assert.Matches(@"^\d+\.\d+(\.\d+)*$", platform.Version);
+        Assert.DoesNotContain("+", platform.Version);
+        Assert.Equal("com.tiptoe.game", platform.PackageIdentifier);
+    }
+
+    [Fact]
+    public void OfflineOverridesTheSystem()
+    {
+        Assert.False(Make(offline: true).Platform.IsOnline);
+    }
+
+    [Fact]
+    public void VibrationIsALogLineAndAnEventForTheWindow()
+    {
+        var (platform, _, recorder) = Make();
+        int shakes = 0;
+        platform.Vibrated += () => shakes++;
+        Log.AddSink(recorder);
+        try { platform.Vibrate(); }
+        finally { Log.RemoveSink(recorder); }
+        Assert.Equal(1, shakes);
+        Assert.Equal(1, recorder.Count("Vibrate"));
+    }
+
+    [Fact]
+    public void QuitIsRememberedForTheWindowLoop()
+    {
+        var (platform, _, _) = Make();
+        Assert.False(platform.QuitRequested);
+        platform.Quit();
+        Assert.True(platform.QuitRequested);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+
+namespace Tiptoe.Tests.Desktop;
+
+/// <summary>
+/// A test that opens a real window: skipped, with the reason, when there is no display to open it on
+/// (DISPLAY unset) or when a tool it drives the window with is missing.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute(params string[] tools)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No display: DISPLAY is not set (run under Xvfb, as .ci/run does, to open the game window)";
+        else if (tools.FirstOrDefault(t => !Tools.OnPath(t)) is { } missing)
+            Skip = $"'{missing}' is not installed; it is needed to drive the window";
+    }
+}
+
+/// <summary>A test that needs a sound server: skipped, with the reason, when none answers.</summary>
+public sealed class SoundFactAttribute : FactAttribute
+{
+    public SoundFactAttribute()
+    {
+        if (!Tools.OnPath("pactl") || !Tools.OnPath("parecord"))
+            Skip = "No PulseAudio tools (pactl, parecord): cannot listen to what the game plays";
+        else if (Tools.Run("pactl", "info") != 0)
+            Skip = "No sound server answers (start PulseAudio with a null sink, as .ci/run does)";
+    }
+}
+
+internal static class Tools
+{
+    public static bool OnPath(string tool)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        return path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, tool)));
+    }
+
+    /// <summary>Runs a tool and returns its exit code (-1 when it could not run or took longer than <paramref name="timeoutMs"/>).</summary>
+    public static int Run(string tool, params string[] args) => Run(tool, args, 10_000, out _);
+
+    public static int Run(string tool, string[] args, int timeoutMs, out string output)
+    {
+        output = "";
+        try
+        {
+            var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeoutMs))
+            {
+                try { p.Kill(entireProcessTree: true); } catch { /* gone already */ }
+                return -1;
+            }
+            output = stdout.Result + stderr.Result;
+            return p.ExitCode;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return -1;
+        }
+    }
+}

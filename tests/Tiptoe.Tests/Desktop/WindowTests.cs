@@ -1,0 +1,197 @@
+using System.Numerics;
+using System.Text.Json;
+using Tiptoe.Desktop;
+using Tiptoe.Engine;
+
+namespace Tiptoe.Tests.Desktop;
+
+/// <summary>
+/// Opens the real game window on the test's display with <see cref="WindowTestScene"/> and looks at what
+/// it drew, clicks it like a person would, and checks that quitting runs the quit hooks.
+/// Software GL is slow, so the timeouts are generous.
+/// </summary>
+[Collection("World")]
+public sealed class WindowTests : IDisposable
+{
+    private const int Width = 540, Height = 960;
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), $"tiptoe-window-test-{Guid.NewGuid():N}");
+
+    public void Dispose()
+    {
+        WindowTestScene.Clicked = null;
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Runs the desktop game on its own thread (the window and its GL context live there).</summary>
+    private (Thread Thread, Func<int> Result) Start(DesktopSettings settings, Action<DesktopSession>? started = null)
+    {
+        int rc = -1;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try { rc = DesktopApp.Run(settings, WindowTestScene.Registry(), started); }
+            catch (Exception e) { failure = e; }
+        }) { IsBackground = true, Name = "Game window" };
+        thread.Start();
+        return (thread, () => failure == null ? rc : throw new Xunit.Sdk.XunitException($"The window loop failed: {failure}"));
+    }
+
+    private static void Join(Thread thread, DesktopSession? session, TimeSpan timeout)
+    {
+        if (thread.Join(timeout)) return;
+        session?.Host.RequestClose();
+        thread.Join(TimeSpan.FromSeconds(20));
+        Assert.Fail($"The game window did not close within {timeout.TotalSeconds:0} s");
+    }
+
+    [WindowFact]
+    public void DrawsTheLitSceneAndTheInterfaceAndSavesOnQuit()
+    {
+        var shot = Path.Combine(dataDir, "shot.png");
+        Rect button = default, title = default;
+        var (thread, result) = Start(new DesktopSettings
+        {
+            DataDir = dataDir,
+            Width = Width,
+            Height = Height,
+            ScreenshotAt = 1.5,
+            ScreenshotFile = shot,
+            ExitAfter = 2.5,
+        }, s =>
+        {
+            button = s.Runtime.Ui.GetScreenRect(SceneObject.FindByName("Button")!.RectTransform!);
+            title = s.Runtime.Ui.GetScreenRect(SceneObject.FindByName("Title")!.RectTransform!);
+        });
+        Join(thread, null, TimeSpan.FromSeconds(90));
+        Assert.Equal(0, result());
+        Assert.True(File.Exists(shot), "the timed screenshot was not written");
+
+        var pic = Picture.DecodePng(File.ReadAllBytes(shot));
+        Assert.Equal((Width, Height), (pic.Width, pic.Height));
+        var probe = WindowTestScene.ProbeCamera();
+        var screen = new Vector2(Width, Height);
+        Vector2 At(Vector3 world) { var p = probe.WorldToScreenPoint(world, screen); return new Vector2(p.X, p.Y); }
+
+        // Lit floor: an upward face in the directional light plus ambient.
+        AssertColor(pic, At(new Vector3(-1.6f, 0, -1.5f)), WindowTestScene.Lit(WindowTestScene.FloorColor, Vector3.UnitY), 24, "floor");
+        // The capsule's side facing the camera.
+        var capsule = At(WindowTestScene.CapsulePosition);
+        AssertColor(pic, capsule, WindowTestScene.Lit(WindowTestScene.CapsuleColor, -Vector3.UnitZ), 45, "capsule");
+        // Its blob shadow darkens the floor just behind its foot, where the floor would otherwise show.
+        var besideShadow = pic.GetPixel((int)capsule.X + 60, (int)At(new Vector3(0, 0, 0.3f)).Y);
+        var inShadow = pic.GetPixel((int)capsule.X, (int)At(new Vector3(0, 0.02f, 0.45f)).Y);
+        Assert.True(inShadow.G < besideShadow.G - 0.03f, $"no blob shadow behind the capsule: {inShadow} against {besideShadow}");
+
+        // A box at +X is drawn right of the middle, one at -X left of it (left-handed world, +X to the right).
+        var red = Centroid(pic, c => c.R > 0.55f && c.G < 0.3f && c.B < 0.3f, out int redCount);
+        var blue = Centroid(pic, c => c.B > 0.55f && c.R < 0.3f && c.G < 0.45f, out int blueCount);
+        Assert.True(redCount > 300, $"the red box is missing ({redCount} red pixels)");
+        Assert.True(blueCount > 300, $"the blue box is missing ({blueCount} blue pixels)");
+        Assert.True(red.X > Width * 0.6f, $"the +X box should be right of centre, its pixels centre on x={red.X:0}");
+        Assert.True(blue.X < Width * 0.4f, $"the -X box should be left of centre, its pixels centre on x={blue.X:0}");
+        Assert.InRange(red.X, At(WindowTestScene.RedBoxPosition).X - 60, At(WindowTestScene.RedBoxPosition).X + 60);
+
+        // Faces are culled the right way round: the box's top (lit from above) is brighter than its side.
+        var redTop = pic.GetPixel((int)At(WindowTestScene.RedBoxPosition + new Vector3(0, 0.6f, 0.2f)).X, (int)At(WindowTestScene.RedBoxPosition + new Vector3(0, 0.6f, 0.2f)).Y);
+        Assert.True(redTop.R > 0.85f, $"the top of the red box should be brightly lit, it is {redTop}");
+
+        // The sky behind the scene is the camera's background colour.
+        AssertColor(pic, new Vector2(8, 8), WindowTestScene.Background, 4, "background");
+
+        // The title is drawn in white, from a real font (anti-aliased: many grey levels, not just two).
+        int white = 0;
+        var levels = new HashSet<int>();
+        for (int y = (int)title.Y; y < (int)title.MaxY; y++)
+            for (int x = (int)title.X; x < (int)title.Right; x++)
+            {
+                var c = pic.GetPixel(x, y);
+                if (c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) white++;
+                if (MathF.Abs(c.R - c.G) < 0.02f) levels.Add((int)(c.R * 255) / 8);
+            }
+        Assert.True(white > 400, $"the title text is missing ({white} white pixels in {title})");
+        Assert.True(levels.Count > 8, $"the title does not look anti-aliased ({levels.Count} grey levels)");
+
+        // The button: its colour near its left end, and dark label pixels in its middle.
+        AssertColor(pic, new Vector2(button.X + 30, button.Center.Y), WindowTestScene.ButtonColor, 6, "button");
+        int dark = 0;
+        for (int x = (int)button.X; x < (int)button.Right; x++)
+        {
+            var c = pic.GetPixel(x, (int)button.Center.Y);
+            if (c.R < 0.2f && c.G < 0.2f) dark++;
+        }
+        Assert.True(dark > 20, $"the button's label is missing ({dark} dark pixels across it)");
+
+        // Quitting ran the quit hooks and saved the preferences.
+        var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "config", "prefs.json")));
+        Assert.Equal(1, prefs.RootElement.GetProperty("Integers").GetProperty("window-test-quit").GetInt32());
+        Assert.Contains("Screenshot saved", File.ReadAllText(Path.Combine(dataDir, "state", "tiptoe.log")));
+    }
+
+    [WindowFact("xdotool")]
+    public void AClickOnTheButtonReachesItsListener()
+    {
+        using var clicked = new ManualResetEventSlim();
+        DesktopSession? session = null;
+        Rect button = default;
+        using var ready = new ManualResetEventSlim();
+        WindowTestScene.Clicked = () =>
+        {
+            clicked.Set();
+            Tiptoe.Engine.Platform.Quit();
+        };
+        var (thread, result) = Start(new DesktopSettings { DataDir = dataDir, Width = Width, Height = Height, ExitAfter = 60 }, s =>
+        {
+            session = s;
+            button = s.Runtime.Ui.GetScreenRect(SceneObject.FindByName("Button")!.RectTransform!);
+            ready.Set();
+        });
+        try
+        {
+            Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the window did not open");
+            // Let it draw a few frames so the window is mapped and takes pointer events.
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (session!.Host.Frames < 10 && DateTime.UtcNow < until) Thread.Sleep(50);
+
+            Assert.Equal(0, Tools.Run("xdotool", new[] { "search", "--sync", "--onlyvisible", "--name", "^Tiptoe$" }, 20_000, out var ids));
+            var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();
+            string x = ((int)button.Center.X).ToString(), y = ((int)button.Center.Y).ToString();
+            // X input from xdotool needs the press held a while to be seen as a press at all.
+            for (int attempt = 0; attempt < 3 && !clicked.IsSet; attempt++)
+            {
+                Assert.Equal(0, Tools.Run("xdotool", new[] { "mousemove", "--window", window, x, y, "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1" }, 20_000, out var output));
+                clicked.Wait(TimeSpan.FromSeconds(5));
+            }
+            Assert.True(clicked.IsSet, "the click on the button did not reach its listener");
+            Join(thread, session, TimeSpan.FromSeconds(30));
+            Assert.Equal(0, result());
+            Assert.Contains("Window test button clicked", File.ReadAllText(Path.Combine(dataDir, "state", "tiptoe.log")));
+        }
+        finally
+        {
+            if (thread.IsAlive)
+            {
+                session?.Host.RequestClose();
+                thread.Join(TimeSpan.FromSeconds(30));
+            }
+        }
+    }
+
+    private static void AssertColor(Picture pic, Vector2 at, Color expected, int tolerance, string what)
+    {
+        int x = Math.Clamp((int)at.X, 0, pic.Width - 1), y = Math.Clamp((int)at.Y, 0, pic.Height - 1);
+        var (r, g, b, _) = pic.GetPixelBytes(x, y);
+        var (er, eg, eb, _) = expected.ToBytes();
+        bool ok = Math.Abs(r - er) <= tolerance && Math.Abs(g - eg) <= tolerance && Math.Abs(b - eb) <= tolerance;
+        Assert.True(ok, $"{what} at ({x}, {y}) is ({r}, {g}, {b}), expected about ({er}, {eg}, {eb}) ± {tolerance}");
+    }
+
+    private static Vector2 Centroid(Picture pic, Func<Color, bool> match, out int count)
+    {
+        double sx = 0, sy = 0;
+        count = 0;
+        for (int y = 0; y < pic.Height; y += 2)
+            for (int x = 0; x < pic.Width; x += 2)
+                if (match(pic.GetPixel(x, y))) { sx += x; sy += y; count++; }
+        return count == 0 ? new Vector2(float.NaN) : new Vector2((float)(sx / count), (float)(sy / count));
+    }
+}

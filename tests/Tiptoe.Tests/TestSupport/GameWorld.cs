@@ -1,0 +1,81 @@
+using Tiptoe.Content;
+using Tiptoe.Engine;
+using Tiptoe.Game;
+using Tiptoe.Services;
+
+namespace Tiptoe.Tests;
+
+/// <summary>
+/// The real game in a headless host: the content's scenes, recording audio, a fake platform and scriptable
+/// services. Opens the play scene unless told otherwise.
+/// </summary>
+public sealed class GameWorld : IDisposable
+{
+    public GameWorld(Action<PreferenceFile>? prefs = null, bool online = false, string startScene = "PlayScene", Action<Runtime>? configure = null)
+    {
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        ResetSingletons();
+        Prefs = new PreferenceFile(null);
+        prefs?.Invoke(Prefs);
+        Platform = new FakePlatform { IsOnline = online };
+        Analytics = new RecordingAnalytics();
+        Remote = new ScriptedRemoteRecord();
+        Push = new ScriptedPushMessaging();
+        Host = new HeadlessHost(GameContent.Scenes, new HeadlessOptions
+        {
+            Platform = Platform,
+            Preferences = Prefs,
+            StartScene = (0, startScene),
+            Configure = rt =>
+            {
+                rt.Services.Set<IAnalyticsService>(Analytics);
+                rt.Services.Set<IRemoteRecordService>(Remote);
+                rt.Services.Set<IPushMessaging>(Push);
+                configure?.Invoke(rt);
+            },
+        }) { FrameRate = 30 };
+        Host.Frames(1);
+    }
+
+    public HeadlessHost Host { get; }
+    public PreferenceFile Prefs { get; }
+    public FakePlatform Platform { get; }
+    public RecordingAnalytics Analytics { get; }
+    public ScriptedRemoteRecord Remote { get; }
+    public ScriptedPushMessaging Push { get; }
+    public RecordingAudioBackend Audio => Host.Audio;
+    public HomeScript Home => HomeScript.instance!;
+
+    public SceneObject Named(string name) => SceneObject.FindByName(name) ?? throw new InvalidOperationException($"No active object named '{name}'");
+
+    public string TextAt(SceneObject o, string path = "") => (path == "" ? o : o.Child(path)).GetComponent<Text>()!.Value;
+
+    public string CoinLabel => TextAt(Named("CoinScore"), "0/1");
+    public string LevelLabel => Named("LevelText").GetComponent<Text>()!.Value;
+
+    /// <summary>Clicks an element through the real pointer path.</summary>
+    public void Click(SceneObject element) => Host.Click(element);
+
+    /// <summary>Reloads the play scene as the game does between levels and runs its first frame.</summary>
+    public void Reload()
+    {
+        SceneManager.LoadScene("PlayScene");
+        Host.Frames(2);
+    }
+
+    public static void ResetSingletons()
+    {
+        HomeScript.instance = null;
+        SoundManager.instance = null;
+        PlayerMovement.instance = null;
+        AdsManager.instance = null;
+        SplashLoad.instance = null;
+        Tiptoe.Game.Timer.behaviour = null;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetSingletons();
+    }
+}
