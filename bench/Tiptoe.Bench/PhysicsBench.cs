@@ -5,7 +5,7 @@ using Tiptoe.Engine;
 namespace Tiptoe.Bench;
 
 /// <summary>
-/// A level-sized physics load: 500 static boxes (floor tiles, walls, pillars), 20 dynamic bodies (ten walkers
+/// A level-sized physics load: 500 static boxes (floor slabs, walls, pillars, props), 20 dynamic bodies (ten walkers
 /// moved by code every frame, ten crates they bump into) and 200 behaviours that do next to nothing.
 /// </summary>
 [MemoryDiagnoser]
@@ -53,7 +53,7 @@ public class PhysicsBench
         rayDirections = new Vector3[64];
         for (int i = 0; i < rayOrigins.Length; i++)
         {
-            rayOrigins[i] = new Vector3(rng.NextSingle() * 40 - 20, 1.2f, rng.NextSingle() * 40 - 20);
+            rayOrigins[i] = new Vector3(rng.NextSingle() * 76 - 38, 1.2f, rng.NextSingle() * 76 - 38);
             float a = rng.NextSingle() * MathF.Tau;
             rayDirections[i] = new Vector3(MathF.Sin(a), -0.02f, MathF.Cos(a));
         }
@@ -62,30 +62,36 @@ public class PhysicsBench
     private static void Build(SceneBuilder b)
     {
         int statics = 0;
-        // 400 floor tiles of 2x2 over a 40x40 area.
-        for (int x = 0; x < 20; x++)
-            for (int z = 0; z < 20; z++, statics++)
+        // 25 floor slabs of 16x16 over an 80x80 level.
+        for (int x = 0; x < 5; x++)
+            for (int z = 0; z < 5; z++, statics++)
             {
-                var tile = b.Create("Tile");
-                tile.Transform.Position = new Vector3(-19 + x * 2, -0.5f, -19 + z * 2);
-                tile.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 2);
+                var slab = b.Create("Floor");
+                slab.Transform.Position = new Vector3(-32 + x * 16, -0.5f, -32 + z * 16);
+                slab.AddComponent<BoxCollider>().Size = new Vector3(16, 1, 16);
             }
-        // Walls and pillars make up the other 100.
+        // Walls, pillars and props make up the rest of the 500.
         var rng = new Random(3);
         while (statics < 500)
         {
-            var o = b.Create(statics % 2 == 0 ? "Wall" : "Pillar");
+            int kind = statics % 3;
+            var o = b.Create(kind == 0 ? "Wall" : kind == 1 ? "Pillar" : "Prop");
             o.Layer = 1;
-            o.Transform.Position = new Vector3(rng.NextSingle() * 38 - 19, 1, rng.NextSingle() * 38 - 19);
-            o.Transform.EulerAngles = new Vector3(0, rng.NextSingle() * 360, 0);
-            o.AddComponent<BoxCollider>().Size = statics % 2 == 0 ? new Vector3(4, 2, 0.3f) : new Vector3(0.6f, 2, 0.6f);
+            o.Transform.Position = new Vector3(rng.NextSingle() * 76 - 38, kind == 2 ? 0.4f : 1f, rng.NextSingle() * 76 - 38);
+            o.Transform.EulerAngles = new Vector3(0, kind == 0 ? rng.Next(2) * 90 : rng.NextSingle() * 360, 0);
+            o.AddComponent<BoxCollider>().Size = kind switch
+            {
+                0 => new Vector3(4, 2, 0.3f),
+                1 => new Vector3(0.6f, 2, 0.6f),
+                _ => new Vector3(0.8f, 0.8f, 0.8f),
+            };
             statics++;
         }
         for (int i = 0; i < 10; i++)
         {
             var w = b.Create("Walker");
             w.Layer = 2;
-            var origin = new Vector3(-15 + i * 3.3f, 1, -10 + (i % 3) * 8);
+            var origin = new Vector3(-30 + i * 6.5f, 1, -20 + (i % 3) * 20);
             w.Transform.Position = origin;
             w.AddComponent<CapsuleCollider>();
             w.AddComponent<Rigidbody>().FreezeRotation = true;

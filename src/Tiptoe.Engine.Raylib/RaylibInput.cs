@@ -58,6 +58,10 @@ public sealed class RaylibInput
             }
         }
 
+        // Notches of the wheel; positive turns it away from the user (scrolling up).
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) input.AddScroll(wheel);
+
         var stick = Vector2.Zero;
         if (RL.IsGamepadAvailable(0))
         {
@@ -69,7 +73,4 @@ public sealed class RaylibInput
         }
         input.SetGamepadStick(stick);
     }
-
-    /// <summary>The wheel movement of this frame (lines; +Y away from the user).</summary>
-    public static Vector2 Wheel => RL.GetMouseWheelMoveV();
 }

@@ -156,29 +156,41 @@ public sealed unsafe class Renderer : IDisposable
         LastMeshDrawCalls++;
     }
 
-    /// <summary>Soft dark discs on the ground, darkest in the middle, a little above it so they never fight its depth.</summary>
+    /// <summary>
+    /// Soft dark discs on the ground, a little wider than their caster: an even core that fades out to the
+    /// rim, lifted a little above the ground so they never fight its depth.
+    /// </summary>
     private void DrawShadows()
     {
         shadows.Clear();
-        const int Segments = 20;
-        var centre = new EngineColor(0, 0, 0, 0.38f);
+        const int Segments = 24;
+        const float CoreShare = 0.55f;
+        var dark = new EngineColor(0, 0, 0, 0.42f);
         var rim = new EngineColor(0, 0, 0, 0f);
         foreach (var s in list.Shadows)
         {
-            float r = MathF.Max(s.Radius * 1.1f, 0.05f);
+            float r = MathF.Max(s.Radius * 1.5f, 0.08f);
             var c = s.Center + new Vector3(0, 0.02f, 0);
-            int mid = shadows.AddVertex(c, Vector3.UnitY, centre);
-            int first = -1, prev = -1;
+            int mid = shadows.AddVertex(c, Vector3.UnitY, dark);
+            int firstCore = -1, firstRim = -1, prevCore = -1, prevRim = -1;
             for (int i = 0; i < Segments; i++)
             {
                 float ang = i * MathF.Tau / Segments;
-                // Around from +Z toward +X: clockwise seen from above, so the fan faces up.
-                int v = shadows.AddVertex(c + new Vector3(MathF.Sin(ang) * r, 0, MathF.Cos(ang) * r), Vector3.UnitY, rim);
-                if (prev >= 0) shadows.AddTriangle(mid, prev, v);
-                else first = v;
-                prev = v;
+                var dir = new Vector3(MathF.Sin(ang), 0, MathF.Cos(ang));
+                // Around from +Z toward +X: clockwise seen from above, so the disc faces up.
+                int core = shadows.AddVertex(c + dir * (r * CoreShare), Vector3.UnitY, dark);
+                int edge = shadows.AddVertex(c + dir * r, Vector3.UnitY, rim);
+                if (prevCore >= 0)
+                {
+                    shadows.AddTriangle(mid, prevCore, core);
+                    shadows.AddQuad(prevCore, prevRim, edge, core);
+                }
+                else { firstCore = core; firstRim = edge; }
+                prevCore = core;
+                prevRim = edge;
             }
-            shadows.AddTriangle(mid, prev, first);
+            shadows.AddTriangle(mid, prevCore, firstCore);
+            shadows.AddQuad(prevCore, prevRim, firstRim, firstCore);
         }
         DrawBatch(shadows);
     }

@@ -233,18 +233,18 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
 
         var center = new Vector2(local.X + hw, local.Y + hh);
-        uint texId = tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault();
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Triangles);
+        // Quads, not triangles: starting a batch of another primitive kind would drop the texture.
+        Rlgl.SetTexture(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        var cs = Vector2.Transform(center, m);
         var prev = Edge(angles[0]);
         for (int i = 1; i < count; i++)
         {
             var next = Edge(angles[i]);
             Vertex(center);
-            Vertex(prev);
             Vertex(next);
+            Vertex(next);
+            Vertex(prev);
             prev = next;
         }
         Rlgl.End();
@@ -266,7 +266,6 @@ internal sealed unsafe class UiRenderer : IDisposable
             Rlgl.TexCoord2f((p.X - local.X) / local.Width, 1f - (p.Y - local.Y) / local.Height);
             Rlgl.Vertex2f(s.X, s.Y);
         }
-        _ = cs;
     }
 
     // ---- texts -------------------------------------------------------------------------------

@@ -30,6 +30,7 @@ public abstract class Collider : Component
     [DoNotClone] internal Quaternion builtRotation;
     [DoNotClone] internal Vector3 syncedPosition;
     [DoNotClone] internal Quaternion syncedRotation;
+    [DoNotClone] internal int poseStep;
 
     /// <summary>
     /// A trigger reports overlaps instead of blocking. Can be switched at run time: overlaps in progress
@@ -233,8 +234,13 @@ internal sealed class ColliderCapsuleShape(Collider owner, float radius, float l
 }
 
 /// <summary>A collider placed off the body's origin (a child object, or a <see cref="Collider.Center"/> offset).</summary>
-internal sealed class ColliderOffsetShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
-    : TransformedShape(inner, translation, rotation), IColliderShape
+internal sealed class ColliderOffsetShape(Collider owner, RigidBodyShape inner, JVector offset, JQuaternion rotation)
+    : TransformedShape(inner, offset, JMatrix.CreateFromQuaternion(rotation)), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public RigidBodyShape Inner { get; } = inner;
+    /// <summary>Where the inner shape's centre sits in the body's frame.</summary>
+    public JVector Offset { get; } = offset;
+    /// <summary>How the inner shape is turned in the body's frame.</summary>
+    public JQuaternion Rotation { get; } = rotation;
 }

@@ -49,6 +49,10 @@ public sealed class PhysicsWorld : IDisposable
     private bool anyMassDirty;
     private int nextColliderId;
     private int stepIndex;
+    // The step in which a change made now is first looked at by the contact pass: the current one until
+    // its contacts were found, the next one after that (callbacks, frame updates).
+    private int changeStamp = 1;
+    private int shapesAddedSinceOptimize;
 
     private Pair[] pairs = new Pair[64];
     private int pairCount;
@@ -66,6 +70,9 @@ public sealed class PhysicsWorld : IDisposable
         _ = runtime;
         world = new World();
         world.NarrowPhaseFilter = new SolidOnlyFilter(world.NarrowPhaseFilter);
+        // Extra contact points are rebuilt whenever code moves a body, and the character is moved every frame:
+        // with them on, the narrow phase costs several times as much for no visible gain here.
+        world.EnableAuxiliaryContactPoints = false;
         // Delegates made once: a ray cast must not allocate.
         rayPre = proxy => proxy is IColliderShape cs && Accepts(cs.Owner);
         rayPost = static result => result.Lambda > 0f;
@@ -167,6 +174,7 @@ public sealed class PhysicsWorld : IDisposable
         // Jitter keeps a contact whose shape turned into a trigger until it breaks by itself; drop it now so
         // the trigger stops pushing at once. The overlap/contact reports follow at the next step.
         if (c.body != null) DropContacts(c.body);
+        c.poseStep = changeStamp;
     }
 
     // ---- the fixed step --------------------------------------------------------------------------
@@ -175,34 +183,22 @@ public sealed class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         stepIndex++;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        changeStamp = stepIndex;
         FlushStructure();
         PushTransforms();
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         ResolveCodeMoves(writeBack: false);
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(dt, false);
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         PullTransforms();
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindContacts();
-        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        changeStamp = stepIndex + 1;
         Dispatch();
-        long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Prof[0] += t1 - t0; Prof[1] += t2 - t1; Prof[2] += t3 - t2; Prof[3] += t4 - t3; Prof[4] += t5 - t4; Prof[5] += t6 - t5; Prof[6]++;
     }
 
     /// <summary>
     /// After the frame's updates: dynamic bodies that code moved into a solid are pushed out at once, so the
     /// frame is never drawn with a character inside a wall (main thread).
     /// </summary>
-    public static long[] Prof = new long[8];
     internal void SyncAfterUpdate()
-    {
-        long ta = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { SyncAfterUpdateX(); } finally { Prof[7] += System.Diagnostics.Stopwatch.GetTimestamp() - ta; }
-    }
-    internal void SyncAfterUpdateX()
     {
         FlushStructure();
         bool any = false;
@@ -214,7 +210,8 @@ public sealed class PhysicsWorld : IDisposable
             var t = rb.owner!.Transform;
             if (t.placementVersion == rb.syncedVersion) continue;
             rb.syncedVersion = t.placementVersion;
-            SetPose(b, t.Position, t.Rotation);
+            if (!SetPose(b, t.Position, t.Rotation)) continue;
+            rb.poseStep = changeStamp;
             rb.codeMoved = true;
             any = true;
         }
@@ -252,6 +249,20 @@ public sealed class PhysicsWorld : IDisposable
             pendingColliders.Clear();
         }
         FlushMass();
+        // Shapes inserted one by one (a scene load) leave the broad-phase tree lopsided; regroup it once.
+        if (shapesAddedSinceOptimize >= 64)
+        {
+            shapesAddedSinceOptimize = 0;
+            world.DynamicTree.Optimize(OptimizeRandom, 2, 1f, false);
+        }
+    }
+
+    // A fixed sequence, so optimizing the tree does not make two identical runs differ.
+    private uint optimizeSeed = 12345;
+    private double OptimizeRandom()
+    {
+        optimizeSeed = optimizeSeed * 1664525u + 1013904223u;
+        return (optimizeSeed >> 8) / (double)(1 << 24);
     }
 
     private static void CollectColliders(Transform t, List<Collider> into)
@@ -274,6 +285,7 @@ public sealed class PhysicsWorld : IDisposable
             rb.syncedVersion = t.placementVersion;
             if (SetPose(b, t.Position, t.Rotation))
             {
+                rb.poseStep = changeStamp;
                 if (rb.Motion == Motion.Dynamic) rb.codeMoved = true;
                 else if (rb.Motion == Motion.Kinematic) rb.movedStep = stepIndex;
             }
@@ -306,6 +318,7 @@ public sealed class PhysicsWorld : IDisposable
             // A kinematic body that code places is already where its transform says.
             if (rb.Motion == Motion.Kinematic && IsZero(b.Velocity) && IsZero(b.AngularVelocity)) continue;
             var t = rb.owner!.Transform;
+            int before = t.placementVersion;
             var p = ToV(b.Position);
             if (t.Position != p) t.Position = p;
             if (!rb.FreezeRotation)
@@ -313,6 +326,7 @@ public sealed class PhysicsWorld : IDisposable
                 var q = ToQ(b.Orientation);
                 if (t.Rotation != q) t.Rotation = q;
             }
+            if (t.placementVersion != before) rb.poseStep = stepIndex;
             rb.syncedVersion = t.placementVersion;
         }
     }
@@ -332,6 +346,7 @@ public sealed class PhysicsWorld : IDisposable
         ApplyDamping(rb, b);
         rb.body = b;
         rb.syncedVersion = t.placementVersion;
+        rb.poseStep = changeStamp;
         if (rb.Motion != Motion.Static)
         {
             b.Velocity = ToJ(rb.StoredVelocity);
@@ -377,6 +392,8 @@ public sealed class PhysicsWorld : IDisposable
         var inner = c.CreateShape(scale);
         c.builtScale = scale;
         c.syncedVersion = t.placementVersion;
+        c.poseStep = changeStamp;
+        shapesAddedSinceOptimize++;
         var rb = HostFor(c);
         if (rb != null)
         {
@@ -385,7 +402,7 @@ public sealed class PhysicsWorld : IDisposable
             c.builtRotation = rotation;
             RigidBodyShape shape = inner;
             if (offset != Vector3.Zero || rotation != Quaternion.Identity)
-                shape = new ColliderOffsetShape(c, inner, ToJ(offset), JMatrix.CreateFromQuaternion(ToJ(rotation)));
+                shape = new ColliderOffsetShape(c, inner, ToJ(offset), ToJ(rotation));
             var b = rb.body!;
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
             b.SetActivationState(true);
@@ -454,6 +471,7 @@ public sealed class PhysicsWorld : IDisposable
             c.syncedPosition = p;
             c.syncedRotation = q;
             SetPose(c.body!, p, q);
+            c.poseStep = changeStamp;
         }
         else
         {
@@ -557,7 +575,9 @@ public sealed class PhysicsWorld : IDisposable
             rb.codeMoved = false;
             var b = rb.body;
             if (b == null || rb.Motion != Motion.Dynamic || rb.hosted == null) continue;
-            if (!Depenetrate(rb, b) || !writeBack) continue;
+            if (!Depenetrate(rb, b)) continue;
+            rb.poseStep = changeStamp;
+            if (!writeBack) continue;
             var t = rb.owner!.Transform;
             t.Position = ToV(b.Position);
             rb.syncedVersion = t.placementVersion;
@@ -595,6 +615,8 @@ public sealed class PhysicsWorld : IDisposable
                 var o = oc.Owner;
                 var ob = other.RigidBody;
                 if (ob == null || ob == b || ob.MotionType == MotionType.Dynamic || o.IsTrigger || !o.Live) continue;
+                var obox = other.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(box, obox)) continue; // the tree's boxes are padded
                 var oq = ob.Orientation;
                 var op = ob.Position;
                 for (int k = 0; k < hosted.Count; k++)
@@ -651,6 +673,7 @@ public sealed class PhysicsWorld : IDisposable
             var cs = c.shape;
             // Only colliders that can move look for partners; what two static ones do is never reported.
             if (rb == null || rb.Motion == Motion.Static || cs == null || !c.Live) continue;
+            bool cMoved = c.poseStep >= stepIndex || rb.poseStep >= stepIndex;
             var box = cs.WorldBoundingBox;
             box.Min -= new JVector(ContactEndGap);
             box.Max += new JVector(ContactEndGap);
@@ -664,9 +687,18 @@ public sealed class PhysicsWorld : IDisposable
                 if (o == c || os == null || o.host == rb || !o.Live) continue;
                 bool otherMoves = o.host != null && o.host.Motion != Motion.Static;
                 if (otherMoves && o.id < c.id) continue; // the other one finds this pair
+                var obox = os.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(box, obox)) continue; // the tree's boxes are padded
                 bool trigger = c.IsTrigger || o.IsTrigger;
                 ulong key = Key(c.id, o.id);
                 int idx = pairIndex.TryGetValue(key, out int found) ? found : -1;
+                if (!cMoved && o.poseStep < stepIndex && (o.host == null || o.host.poseStep < stepIndex))
+                {
+                    // Neither side moved or changed since the last step (a crate asleep on the floor, a guard
+                    // standing in a zone): the answer is the one from last time.
+                    if (idx >= 0) Touch(key, idx, c, o, trigger, default, default);
+                    continue;
+                }
                 if (trigger)
                 {
                     if (!Overlaps(cs, os)) continue;
@@ -674,9 +706,8 @@ public sealed class PhysicsWorld : IDisposable
                 }
                 else
                 {
-                    if (!Contact(cs, os, out var point, out var normal, out float penetration)) continue;
-                    float gap = idx >= 0 && !pairs[idx].Trigger ? ContactEndGap : ContactBeginGap;
-                    if (penetration < -gap) continue;
+                    bool known = idx >= 0 && !pairs[idx].Trigger;
+                    if (!Touching(cs, os, known ? ContactEndGap : ContactBeginGap, !known, out var point, out var normal)) continue;
                     Touch(key, idx, c, o, false, point, normal);
                     WakeIfPushed(c, o);
                     WakeIfPushed(o, c);
@@ -756,15 +787,35 @@ public sealed class PhysicsWorld : IDisposable
         return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
     }
 
-    private static bool Contact(RigidBodyShape a, RigidBodyShape b, out Vector3 point, out Vector3 normal, out float penetration)
+    /// <summary>
+    /// Whether two solids overlap or are at most <paramref name="gap"/> apart. The contact point and normal
+    /// (from <paramref name="a"/> toward <paramref name="b"/>) are only worked out when asked for: a contact
+    /// that goes on needs none.
+    /// </summary>
+    private static bool Touching(RigidBodyShape a, RigidBodyShape b, float gap, bool wantContact, out Vector3 point, out Vector3 normal)
     {
         var ba = a.RigidBody!;
         var bb = b.RigidBody!;
-        bool ok = NarrowPhase.Collision(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position,
-            out var pa, out var pb, out var n, out penetration);
+        point = normal = default;
+        JVector pa, pb, n;
+        if (wantContact)
+        {
+            if (NarrowPhase.MprEpa(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position, out pa, out pb, out n, out _, EpaThreshold))
+            {
+                point = ToV((pa + pb) * 0.5f);
+                normal = ToV(n);
+                return true;
+            }
+        }
+        else if (NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position))
+        {
+            return true;
+        }
+        if (!NarrowPhase.Distance(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position, out pa, out pb, out n, out float distance)) return true;
+        if (distance > gap) return false;
         point = ToV((pa + pb) * 0.5f);
         normal = ToV(n);
-        return ok;
+        return true;
     }
 
     private void Dispatch()
@@ -884,15 +935,52 @@ public sealed class PhysicsWorld : IDisposable
         queryTriggers = includeTriggers;
         candidates.Clear();
         world.DynamicTree.Query(candidates, box);
-        var identity = JQuaternion.Identity;
         for (int i = 0; i < candidates.Count; i++)
         {
             if (candidates[i] is not RigidBodyShape s || s is not IColliderShape cs || !Accepts(cs.Owner)) continue;
-            var b = s.RigidBody!;
-            if (NarrowPhase.Overlap(sphere, s, identity, b.Orientation, c, b.Position)) results.Add(cs.Owner);
+            var sb = s.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(box, sb)) continue;
+            if (SphereOverlaps(s, c, r, sphere)) results.Add(cs.Owner);
         }
         candidates.Clear();
         return results.Count;
+    }
+
+    /// <summary>Sphere against one shape; the primitives the colliders make are tested in closed form.</summary>
+    private static bool SphereOverlaps(RigidBodyShape s, in JVector center, float radius, in SupportPrimitives.Sphere sphere)
+    {
+        var body = s.RigidBody!;
+        // The sphere's centre in the shape's own frame.
+        var local = JVector.ConjugatedTransform(center - body.Position, body.Orientation);
+        var inner = s;
+        if (s is ColliderOffsetShape off)
+        {
+            local = JVector.ConjugatedTransform(local - off.Offset, off.Rotation);
+            inner = off.Inner;
+        }
+        switch (inner)
+        {
+            case BoxShape box:
+            {
+                var half = box.Size * 0.5f;
+                var d = local - JVector.Max(JVector.Min(local, half), -half);
+                return d.LengthSquared() <= radius * radius;
+            }
+            case SphereShape ball:
+            {
+                float r = radius + ball.Radius;
+                return local.LengthSquared() <= r * r;
+            }
+            case CapsuleShape capsule:
+            {
+                float h = capsule.Length * 0.5f;
+                var d = local - new JVector(0, Math.Clamp(local.Y, -h, h), 0);
+                float r = radius + capsule.Radius;
+                return d.LengthSquared() <= r * r;
+            }
+            default:
+                return NarrowPhase.Overlap(sphere, s, JQuaternion.Identity, body.Orientation, center, body.Position);
+        }
     }
 
     public void Dispose()

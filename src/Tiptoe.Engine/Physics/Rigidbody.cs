@@ -42,6 +42,7 @@ public sealed class Rigidbody : Component
     [DoNotClone] internal bool codeMoved;
     [DoNotClone] internal int syncedVersion;
     [DoNotClone] internal int movedStep;
+    [DoNotClone] internal int poseStep;
 
     /// <summary>Static, kinematic or dynamic (the default). Can change at run time.</summary>
     public Motion Motion

@@ -13,6 +13,9 @@ public sealed class PictureRenderer
     private readonly RenderList draws = new();
     private Vector4[] color = Array.Empty<Vector4>(); // premultiplied
     private float[] depth = Array.Empty<float>();
+    private byte[] covered = Array.Empty<byte>();
+    private Vector4[] resolved = Array.Empty<Vector4>(); // premultiplied, output size
+    private float[] coverage = Array.Empty<float>();
     private float[] distance = Array.Empty<float>();
     private Vector3[] worldPos = Array.Empty<Vector3>();
     private Vector4[] clipPos = Array.Empty<Vector4>();
@@ -46,6 +49,12 @@ public sealed class PictureRenderer
 
     /// <summary>Direction the light travels; null uses <see cref="Lighting.Direction"/>.</summary>
     public Vector3? LightDirection { get; set; }
+
+    /// <summary>
+    /// Turns the game's light with the view (when <see cref="LightDirection"/> is null): the model is lit the way
+    /// the game lights what a camera looking along +Z sees, whichever side this picture shows it from.
+    /// </summary>
+    public bool LightFollowsView { get; set; }
 
     /// <summary>Draws a soft band of <see cref="OutlineColor"/> around the silhouette.</summary>
     public bool Outline { get; set; }
@@ -148,30 +157,46 @@ public sealed class PictureRenderer
         {
             color = new Vector4[n];
             depth = new float[n];
-            distance = new float[n];
+            covered = new byte[n];
+        }
+        int outN = target.Width * target.Height;
+        if (resolved.Length < outN)
+        {
+            resolved = new Vector4[outN];
+            coverage = new float[outN];
+            distance = new float[outN];
         }
         var bg = Background;
         var bgPre = new Vector4(bg.R * bg.A, bg.G * bg.A, bg.B * bg.A, bg.A);
         color.AsSpan(0, n).Fill(bgPre);
         depth.AsSpan(0, n).Fill(float.PositiveInfinity);
+        covered.AsSpan(0, n).Clear();
 
         draws.CollectTree(root, CameraPosition);
         var view = Matrix4x4.CreateLookAtLeftHanded(CameraPosition, Target, Up);
         var proj = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(Math.Clamp(FieldOfView, 1f, 170f) * MathUtil.Deg2Rad, (float)bw / bh, 0.05f, 1000f);
         var viewProj = view * proj;
         var light = LightDirection is { } ld && ld.LengthSquared() > 1e-12f ? Vector3.Normalize(ld) : Lighting.Direction;
+        if (LightDirection == null && LightFollowsView)
+        {
+            var fwd = MathUtil.NormalizeOrZero(Target - CameraPosition);
+            var right = MathUtil.NormalizeOrZero(Vector3.Cross(Up, fwd));
+            if (fwd != Vector3.Zero && right != Vector3.Zero)
+                light = Vector3.Normalize(right * light.X + Vector3.Cross(fwd, right) * light.Y + fwd * light.Z);
+        }
 
         foreach (var d in draws.Opaque) DrawMesh(d, viewProj, light, translucent: false);
         foreach (var d in draws.Translucent) DrawMesh(d, viewProj, light, translucent: true);
-        if (Outline && OutlineWidth > 0) ApplyOutline(OutlineWidth * ss);
-        Resolve(target, ss);
+        Downsample(target.Width, target.Height, ss);
+        if (Outline && OutlineWidth > 0) ApplyOutline(target.Width, target.Height, OutlineWidth);
+        WriteBytes(target);
         target.MarkChanged();
     }
 
-    /// <summary>A skin card: the tree fitted in a front three-quarter view on a transparent background.</summary>
+    /// <summary>A skin card: the tree fitted in a front three-quarter view on a transparent background, lit as in the game.</summary>
     public static Picture RenderCard(SceneObject root, int width = 256, int height = 256, bool outline = true)
     {
-        var r = new PictureRenderer(width, height) { Outline = outline };
+        var r = new PictureRenderer(width, height) { Outline = outline, LightFollowsView = true };
         r.FitView(root);
         return r.Render(root, root.Name);
     }
@@ -297,34 +322,45 @@ public sealed class PictureRenderer
         float biasA = TopLeft(bx, by, cx, cy) ? 0 : -1e-7f;
         float biasB = TopLeft(cx, cy, ax, ay) ? 0 : -1e-7f;
         float biasC = TopLeft(ax, ay, bx, by) ? 0 : -1e-7f;
+        // Barycentric weights are linear in x: step them instead of recomputing per pixel.
+        float dax = -(cy - by) * invArea, dbx = -(ay - cy) * invArea;
+        var color = this.color;
+        var depth = this.depth;
 
         for (int y = y0; y <= y1; y++)
         {
-            float py = y + 0.5f;
+            float py = y + 0.5f, px = x0 + 0.5f;
+            float wa = ((cx - bx) * (py - by) - (cy - by) * (px - bx)) * invArea;
+            float wb = ((ax - cx) * (py - cy) - (ay - cy) * (px - cx)) * invArea;
             int row = y * bw;
-            for (int x = x0; x <= x1; x++)
+            bool entered = false;
+            for (int x = x0; x <= x1; x++, wa += dax, wb += dbx)
             {
-                float px = x + 0.5f;
-                float wa = ((cx - bx) * (py - by) - (cy - by) * (px - bx)) * invArea;
-                float wb = ((ax - cx) * (py - cy) - (ay - cy) * (px - cx)) * invArea;
                 float wc = 1f - wa - wb;
-                if (wa + biasA < 0 || wb + biasB < 0 || wc + biasC < 0) continue;
+                if (wa + biasA < 0 || wb + biasB < 0 || wc + biasC < 0)
+                {
+                    // A triangle crosses a row in one run: once left, nothing more on this row.
+                    if (entered) break;
+                    continue;
+                }
+                entered = true;
                 float z = wa * za + wb * zb + wc * zc;
                 if (z < 0f || z > 1f) continue;
                 int i = row + x;
                 if (z >= depth[i]) continue;
                 float iw = wa * iwa + wb * iwb + wc * iwc;
-                var c = (ca * wa + cb * wb + cc * wc) / iw;
+                var c = (ca * wa + cb * wb + cc * wc) * (1f / iw);
                 if (translucent)
                 {
                     float alpha = Math.Clamp(c.W, 0f, 1f);
-                    var src = new Vector4(c.X * alpha, c.Y * alpha, c.Z * alpha, alpha);
-                    color[i] = src + color[i] * (1f - alpha);
+                    color[i] = new Vector4(c.X * alpha, c.Y * alpha, c.Z * alpha, alpha) + color[i] * (1f - alpha);
+                    covered[i] = 1;
                 }
                 else
                 {
                     color[i] = new Vector4(c.X, c.Y, c.Z, 1f);
                     depth[i] = z;
+                    covered[i] = 1;
                 }
             }
         }
@@ -337,86 +373,105 @@ public sealed class PictureRenderer
         return (dy == 0 && dx > 0) || dy < 0;
     }
 
-    /// <summary>Paints the outline under the model: distance to the nearest covered sample, two-pass chamfer.</summary>
-    private void ApplyOutline(float radius)
+    /// <summary>Averages the samples of each output pixel into <see cref="resolved"/> (premultiplied) and its model coverage.</summary>
+    private void Downsample(int w, int h, int ss)
     {
-        int n = bw * bh;
+        float inv = 1f / (ss * ss);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var sum = Vector4.Zero;
+                int hits = 0;
+                for (int sy = 0; sy < ss; sy++)
+                {
+                    int row = (y * ss + sy) * bw + x * ss;
+                    for (int sx = 0; sx < ss; sx++)
+                    {
+                        sum += color[row + sx];
+                        hits += covered[row + sx];
+                    }
+                }
+                int o = y * w + x;
+                resolved[o] = sum * inv;
+                coverage[o] = hits * inv;
+            }
+    }
+
+    /// <summary>
+    /// Paints the outline under the model at output resolution: distance (two-pass chamfer) to the nearest
+    /// pixel the model mostly covers, full strength inside the band and fading over its last pixel.
+    /// </summary>
+    private void ApplyOutline(int w, int h, float radius)
+    {
+        int n = w * h;
         const float straight = 1f, diagonal = 1.41421356f;
         var dist = distance;
-        var bgA = Background.A;
-        for (int i = 0; i < n; i++) dist[i] = IsCovered(i, bgA) ? 0f : float.PositiveInfinity;
-        for (int y = 0; y < bh; y++)
-            for (int x = 0; x < bw; x++)
+        for (int i = 0; i < n; i++) dist[i] = coverage[i] >= 0.5f ? 0f : float.PositiveInfinity;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
             {
-                int i = y * bw + x;
+                int i = y * w + x;
                 float d = dist[i];
                 if (d == 0) continue;
                 if (x > 0) d = MathF.Min(d, dist[i - 1] + straight);
                 if (y > 0)
                 {
-                    d = MathF.Min(d, dist[i - bw] + straight);
-                    if (x > 0) d = MathF.Min(d, dist[i - bw - 1] + diagonal);
-                    if (x < bw - 1) d = MathF.Min(d, dist[i - bw + 1] + diagonal);
+                    d = MathF.Min(d, dist[i - w] + straight);
+                    if (x > 0) d = MathF.Min(d, dist[i - w - 1] + diagonal);
+                    if (x < w - 1) d = MathF.Min(d, dist[i - w + 1] + diagonal);
                 }
                 dist[i] = d;
             }
-        for (int y = bh - 1; y >= 0; y--)
-            for (int x = bw - 1; x >= 0; x--)
+        for (int y = h - 1; y >= 0; y--)
+            for (int x = w - 1; x >= 0; x--)
             {
-                int i = y * bw + x;
+                int i = y * w + x;
                 float d = dist[i];
                 if (d == 0) continue;
-                if (x < bw - 1) d = MathF.Min(d, dist[i + 1] + straight);
-                if (y < bh - 1)
+                if (x < w - 1) d = MathF.Min(d, dist[i + 1] + straight);
+                if (y < h - 1)
                 {
-                    d = MathF.Min(d, dist[i + bw] + straight);
-                    if (x < bw - 1) d = MathF.Min(d, dist[i + bw + 1] + diagonal);
-                    if (x > 0) d = MathF.Min(d, dist[i + bw - 1] + diagonal);
+                    d = MathF.Min(d, dist[i + w] + straight);
+                    if (x < w - 1) d = MathF.Min(d, dist[i + w + 1] + diagonal);
+                    if (x > 0) d = MathF.Min(d, dist[i + w - 1] + diagonal);
                 }
                 dist[i] = d;
             }
         var oc = OutlineColor;
+        var bg = Background;
+        var bgPre = new Vector4(bg.R * bg.A, bg.G * bg.A, bg.B * bg.A, bg.A);
         for (int i = 0; i < n; i++)
         {
-            float d = dist[i];
-            if (d == 0 || d > radius + 1f) continue;
-            // Full strength inside the band, fading over the last sample so the edge is soft.
-            float a = Math.Clamp(radius + 0.5f - d, 0f, 1f) * oc.A;
+            float free = 1f - coverage[i];
+            if (free <= 0f || dist[i] > radius + 1f) continue;
+            float a = Math.Clamp(radius + 0.5f - dist[i], 0f, 1f) * oc.A;
             if (a <= 0) continue;
-            var o = new Vector4(oc.R * a, oc.G * a, oc.B * a, a);
-            color[i] = o + color[i] * (1f - a);
+            // Only the part of the pixel showing background turns to outline (outline over background).
+            var outline = new Vector4(oc.R * a, oc.G * a, oc.B * a, a);
+            resolved[i] += (outline - bgPre * a) * free;
         }
     }
 
-    private bool IsCovered(int i, float backgroundAlpha) =>
-        !float.IsPositiveInfinity(depth[i]) || color[i].W > backgroundAlpha + 1e-4f;
-
-    private void Resolve(Picture target, int ss)
+    private void WriteBytes(Picture target)
     {
         var px = target.Pixels;
-        float inv = 1f / (ss * ss);
-        for (int y = 0; y < target.Height; y++)
-            for (int x = 0; x < target.Width; x++)
+        int n = target.Width * target.Height;
+        for (int i = 0; i < n; i++)
+        {
+            var c = resolved[i];
+            int o = i * 4;
+            float a = c.W;
+            if (a <= 1e-6f)
             {
-                var sum = Vector4.Zero;
-                for (int sy = 0; sy < ss; sy++)
-                {
-                    int row = (y * ss + sy) * bw + x * ss;
-                    for (int sx = 0; sx < ss; sx++) sum += color[row + sx];
-                }
-                sum *= inv;
-                int o = (y * target.Width + x) * 4;
-                float a = sum.W;
-                if (a <= 1e-6f)
-                {
-                    px[o] = px[o + 1] = px[o + 2] = px[o + 3] = 0;
-                    continue;
-                }
-                px[o] = ToByte(sum.X / a);
-                px[o + 1] = ToByte(sum.Y / a);
-                px[o + 2] = ToByte(sum.Z / a);
-                px[o + 3] = ToByte(a);
+                px[o] = px[o + 1] = px[o + 2] = px[o + 3] = 0;
+                continue;
             }
+            float ia = 1f / a;
+            px[o] = ToByte(c.X * ia);
+            px[o + 1] = ToByte(c.Y * ia);
+            px[o + 2] = ToByte(c.Z * ia);
+            px[o + 3] = ToByte(a);
+        }
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

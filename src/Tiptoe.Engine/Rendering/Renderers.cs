@@ -209,10 +209,11 @@ public sealed class Camera : Component
 /// </summary>
 public static class Lighting
 {
-    private static Vector3 direction = DefaultDirection;
-
     /// <summary>Down and ahead (toward +Z) from the upper left, so faces turned to a camera looking along +Z are lit.</summary>
     public static readonly Vector3 DefaultDirection = Vector3.Normalize(new Vector3(-0.32f, -0.77f, 0.56f));
+
+    // Declared after the default on purpose: static fields initialise in order.
+    private static Vector3 direction = DefaultDirection;
 
     /// <summary>Direction the light travels in (unit vector; zero vectors are ignored).</summary>
     public static Vector3 Direction

@@ -80,7 +80,10 @@ public sealed class RectTransform : Transform
         AnchoredPosition = inset * (Vector2.One - 2 * Pivot);
     }
 
-    /// <summary>The laid-out rectangle in its own canvas units, relative to the pivot (+Y up).</summary>
+    /// <summary>
+    /// The laid-out rectangle in its own canvas units, relative to the pivot (+Y up). Outside a running world
+    /// it is laid out for a 540 x 960 window.
+    /// </summary>
     public Rect LocalRect => Placement.LocalRect;
 
     /// <summary>The laid-out rectangle in window pixels (bounds, for a turned element).</summary>

@@ -23,8 +23,8 @@ public static class WindowTestScene
     public static readonly Color ButtonColor = new(0.95f, 0.45f, 0.1f);
     public static readonly Color TitleColor = Color.White;
 
-    public static readonly Vector3 RedBoxPosition = new(3, 0.6f, 1);
-    public static readonly Vector3 BlueBoxPosition = new(-3, 0.6f, 3);
+    public static readonly Vector3 RedBoxPosition = new(2.2f, 0.6f, 1);
+    public static readonly Vector3 BlueBoxPosition = new(-2.2f, 0.6f, 3);
     public static readonly Vector3 CapsulePosition = new(0, 1, 0);
 
     /// <summary>Called on the window thread when the button is clicked.</summary>

@@ -77,10 +77,11 @@ public sealed class WindowTests : IDisposable
         // The capsule's side facing the camera.
         var capsule = At(WindowTestScene.CapsulePosition);
         AssertColor(pic, capsule, WindowTestScene.Lit(WindowTestScene.CapsuleColor, -Vector3.UnitZ), 45, "capsule");
-        // Its blob shadow darkens the floor just behind its foot, where the floor would otherwise show.
-        var besideShadow = pic.GetPixel((int)capsule.X + 60, (int)At(new Vector3(0, 0, 0.3f)).Y);
-        var inShadow = pic.GetPixel((int)capsule.X, (int)At(new Vector3(0, 0.02f, 0.45f)).Y);
-        Assert.True(inShadow.G < besideShadow.G - 0.03f, $"no blob shadow behind the capsule: {inShadow} against {besideShadow}");
+        // Its blob shadow darkens the floor in front of its foot.
+        var inShadow = At(new Vector3(0, 0, -0.6f));
+        var shadowed = pic.GetPixel((int)inShadow.X, (int)inShadow.Y);
+        var open = pic.GetPixel((int)At(new Vector3(1.6f, 0, -0.6f)).X, (int)inShadow.Y);
+        Assert.True(shadowed.G < open.G * 0.92f, $"no blob shadow in front of the capsule: {shadowed} against the open floor's {open}");
 
         // A box at +X is drawn right of the middle, one at -X left of it (left-handed world, +X to the right).
         var red = Centroid(pic, c => c.R > 0.55f && c.G < 0.3f && c.B < 0.3f, out int redCount);

@@ -472,6 +472,10 @@ public sealed class PictureRendererTests
         Assert.InRange(top, 0, (int)(card.Height * 0.15f));
         Assert.InRange(bottom, (int)(card.Height * 0.85f), card.Height - 1);
         Assert.Equal(0, card.GetPixelBytes(0, 0).A);
+        // The body is lit by the game's light (turned with the view), not left black or only ambient.
+        Assert.Equal(1f, Lighting.Direction.Length(), 4);
+        var body = card.GetPixelBytes(card.Width / 2, card.Height * 6 / 10);
+        Assert.True(body.A == 255 && body.B > 140 && body.B > body.R + 80, $"body pixel {body}");
 
         // With the outline the silhouette's edge turns dark; without it the same pixel is clear.
         var plain = new PictureRenderer(96, 128).FitView(figure).Render(figure);
