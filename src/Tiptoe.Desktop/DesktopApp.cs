@@ -97,6 +97,7 @@ public static class DesktopApp
             host.QuitWhen = () => platform.QuitRequested;
             host.Open();
             platform.Vibrated += () => host.Renderer?.Shake();
+            DesktopServices.Install(new DesktopServices.Context(runtime, settings, folders, platform, host));
             runtime.LoadSceneNow(first);
             started?.Invoke(new DesktopSession(host, runtime, platform, folders));
             host.Run();
