@@ -25,9 +25,10 @@ public static class ShopPanels
         r.AnchoredPosition = Vector2.Zero;
         r.SizeDelta = new Vector2(0, 0);
         var grid = content.AddComponent<GridLayout>();
-        // Cards are scaled by 1.25 when they are built, so the cells leave room for the scaled size.
-        grid.CellSize = new Vector2(250, 330);
-        grid.Spacing = new Vector2(44, 36);
+        // The cells are the card's own size; cards are scaled by 1.25 about their centre when they are built,
+        // so the spacing leaves room for the scaled card (250 x 330) plus a visible gap.
+        grid.CellSize = new Vector2(200, 264);
+        grid.Spacing = new Vector2(94, 102);
         grid.Columns = 3;
         grid.Padding = new Padding(24, 24, 30, 30);
         grid.FitContent = true;

@@ -7,18 +7,19 @@ namespace Tiptoe.Tests.Game;
 public sealed class LevelFlowTests
 {
     /// <summary>Preferences of a player who has been here before, on <paramref name="level"/>.</summary>
-    public static Action<PreferenceFile> Returning(int level, int select = -1, int unlocked = -1, int coins = 70) => p =>
+    public static Action<PreferenceFile> Returning(int level, int? select = null, int? unlocked = null, int coins = 70) => p =>
     {
         p.SetInt("isgameloadedfirst", 1);
         p.SetInt("Level", level);
-        p.SetInt("SelectLevel", select < 0 ? level : select);
-        p.SetInt("TotalUnlockLevel", unlocked < 0 ? level : unlocked);
+        p.SetInt("SelectLevel", select ?? level);
+        p.SetInt("TotalUnlockLevel", unlocked ?? level);
         p.SetInt("totalCoins", coins);
         p.SetString("SFX", "ON");
         p.SetString("background_music", "ON");
         p.SetString("vibrate", "ON");
         p.SetInt("IsPlayerLockCheck0", 1);
         p.SetInt("isRateUsOpen", 5);
+        p.SetInt("GameOpenCounter", 1); // the splash has counted this opening
     };
 
     [Fact]
@@ -144,7 +145,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void Tap_to_start_enables_the_character_mutes_the_music_and_slides_the_side_buttons_away()
     {
-        using var w = new GameWorld();
+        using var w = new GameWorld(p => p.SetInt("GameOpenCounter", 1));
         var player = SceneObject.FindWithTag("Player")!;
         w.Host.Frames(2);
         Assert.False(player.GetComponent<PlayerMovement>()!.Enabled);
