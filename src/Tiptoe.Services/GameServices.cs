@@ -14,6 +14,9 @@ public static class GameServices
     public static IRemoteRecordService? RemoteRecord => Bag.Get<IRemoteRecordService>();
     public static IPushMessaging? Push => Bag.Get<IPushMessaging>();
     public static IAdsService? Ads => Bag.Get<IAdsService>();
+    public static IShareSheet? ShareSheet => Bag.Get<IShareSheet>();
+    public static ILabelledCatalogue? Catalogue => Bag.Get<ILabelledCatalogue>();
+    public static ICrashReporting? CrashReporting => Bag.Get<ICrashReporting>();
 
     private sealed class NullAnalytics : IAnalyticsService
     {

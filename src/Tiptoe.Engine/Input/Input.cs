@@ -47,6 +47,12 @@ public sealed class InputState
     /// </summary>
     public bool Blocked { get; set; }
 
+    /// <summary>The primary pointer as the host last wrote it, also while <see cref="Blocked"/>: for the overlay that owns the input.</summary>
+    public bool OverlayPointerHeld => pointerRaw;
+
+    /// <summary>Where the host last put the pointer (window pixels), also while <see cref="Blocked"/>.</summary>
+    public Vector2 OverlayPointerPosition => rawPointerPosition;
+
     // ---- written by hosts ------------------------------------------------------------------
 
     public void SetPointer(bool down, Vector2 position)

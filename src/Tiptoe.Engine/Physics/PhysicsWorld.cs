@@ -72,7 +72,7 @@ public sealed class PhysicsWorld : IDisposable
         world.NarrowPhaseFilter = new SolidOnlyFilter(world.NarrowPhaseFilter);
         // Extra contact points are rebuilt whenever code moves a body, and the character is moved every frame:
         // with them on, the narrow phase costs several times as much for no visible gain here.
-        world.EnableAuxiliaryContactPoints = false;
+        world.EnableAuxiliaryContactPoints = true;
         // Delegates made once: a ray cast must not allocate.
         rayPre = proxy => proxy is IColliderShape cs && Accepts(cs.Owner);
         rayPost = static result => result.Lambda > 0f;

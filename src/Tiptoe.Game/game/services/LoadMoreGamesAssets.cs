@@ -1,9 +1,143 @@
+using System.Numerics;
 using Tiptoe.Engine;
+using Tiptoe.Services;
 
 namespace Tiptoe.Game;
 
-// Placeholder: the more-games work replaces this file.
+/// <summary>
+/// The more-games panel: loads the entry templates labelled "MoreGames" each time the panel opens, clones one
+/// entry per game into <see cref="moreGamesParentPanel"/> the first time a load succeeds, and opens a game's
+/// store page when its entry is tapped. A failed load is retried every second; without a network the panel
+/// says so and closes itself.
+/// </summary>
 public class LoadMoreGamesAssets : Behaviour
 {
-    public void ImageSetup() { }
+    /// <summary>The label every entry template carries.</summary>
+    public const string Label = "MoreGames";
+
+    /// <summary>Where the entries are cloned; its own layout arranges them.</summary>
+    public RectTransform moreGamesParentPanel = null!;
+
+    /// <summary>The face of every entry's name.</summary>
+    public Font useFont = null!;
+
+    private SceneObject? moreGameObj;
+
+    private static readonly string[] Labels = { Label };
+
+    /// <summary>This app's own store page: the entry that names it is left out.</summary>
+    public static string OwnAppLink => ResourceManager.BuildSetting("AndroidStorePrefix") + Platform.PackageIdentifier;
+
+    /// <summary>Called each time the panel is opened.</summary>
+    public void ImageSetup()
+    {
+        LoadGames();
+        // Added again at every opening; the extra listeners find the panel closed and do nothing.
+        SceneObject.Child("0/1").GetComponent<Button>()!.OnClick.AddListener(closeMoreGamePanel);
+    }
+
+    private void LoadGames()
+    {
+        var catalogue = GameServices.Catalogue;
+        if (catalogue == null)
+        {
+            Log.Info("There is no more-games catalogue on this platform");
+            return;
+        }
+        catalogue.LoadAll(Labels, OnLoaded);
+    }
+
+    private void OnLoaded(CatalogueLoad result)
+    {
+        // The panel may have gone with its scene while the load was on its way.
+        if (!IsAlive) return;
+        var notice = SceneObject.GetChild(2);
+        if (result.Status == CatalogueStatus.Failed)
+        {
+            Log.Info("Failed to load levels, retrying in 1 second...");
+            Timer.Schedule(this, 1f, LoadGames);
+            if (Platform.IsOnline)
+            {
+                notice.SetActive(false);
+                return;
+            }
+            notice.SetActive(true);
+            Timer.Schedule(this, 3f, () =>
+            {
+                notice.SetActive(false);
+                closeMoreGamePanel();
+            });
+            return;
+        }
+
+        notice.SetActive(false);
+        Log.Info("Loading images Successfully");
+        var container = moreGamesParentPanel.SceneObject;
+        if (container.ChildCount > 0) return;
+
+        string ownApp = OwnAppLink;
+        foreach (var template in result.Templates)
+        {
+            var data = template.GetComponent<GameData>();
+            var label = template.Find("1")?.GetComponent<Text>();
+            var button = template.GetComponent<Button>();
+            if (data == null || label == null || button == null)
+            {
+                var missing = data == null ? "a GameData" : button == null ? "a button on its root" : "a text label at child 1";
+                Log.Error($"More-games entry '{template.Name}' has no {missing}; the entries after it were not built");
+                return;
+            }
+            label.Font = useFont;
+            label.Color = Color.Black;
+            if (string.IsNullOrEmpty(data.androidLink) || data.androidLink == ownApp) continue;
+
+            moreGameObj = SceneObject.Clone(template, container, keepWorldPlacement: false);
+            moreGameObj.Transform.LocalScale = Vector3.One;
+            var clone = moreGameObj.GetComponent<GameData>()!;
+            moreGameObj.GetComponent<Button>()!.AddEventListener(clone.androidLink, openLink);
+            moreGameObj.Child("1").GetComponent<Text>()!.Value = clone.gameName;
+        }
+    }
+
+    /// <summary>
+    /// Opens a game's store page with the system's opener. The links come from outside the app, so only plain
+    /// http and https addresses are opened; anything else is logged and left alone.
+    /// </summary>
+    public void openLink(string link)
+    {
+        if (!IsWebLink(link))
+        {
+            Log.Info($"Refused to open the more-games link '{link}': only plain http and https addresses are opened");
+            return;
+        }
+        Platform.OpenUrl(link);
+    }
+
+    private void closeMoreGamePanel()
+    {
+        if (!SceneObject.ActiveInHierarchy) return;
+        SceneObject.SetActive(false);
+        SceneObject.FindByName("MoreGamesButton")?.GetComponent<Animator>()?.Play("SettingBtnIn");
+    }
+
+    /// <summary>
+    /// An absolute http or https address with a host, written in letters, digits and the punctuation store
+    /// pages use (-._~:/?#[]@&amp;=+,%). Spaces, quotes, back-quotes, pipes, dollars, brackets, semicolons and
+    /// control characters are refused although the opener gets the address as one argument: system openers
+    /// are often scripts themselves.
+    /// </summary>
+    public static bool IsWebLink(string? link)
+    {
+        if (string.IsNullOrEmpty(link) || link.Length > 2048) return false;
+        foreach (char c in link)
+        {
+            bool allowed = c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9'
+                || "-._~:/?#[]@&=+,%".IndexOf(c) >= 0;
+            if (!allowed) return false;
+        }
+        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri)) return false;
+        return (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && uri.Host.Length > 0
+            && link.StartsWith(uri.Scheme + "://", StringComparison.OrdinalIgnoreCase);
+    }
 }
