@@ -47,7 +47,7 @@ public static class LevelCatalogue
             ctx.Add("PlayerPrefabObj", c);
         });
         LevelBuilder.Symbol('X', "exit: reaching it wins the level (tagged Winner)", BuildExit);
-        LevelBuilder.Symbol('c', "coin: one coin to pick up", (ctx, c) => ctx.Place(SceneObject.Clone(PropTemplates.Coin()), c));
+        LevelBuilder.Symbol('c', "coin: one coin to pick up", (ctx, c) => ctx.Place(SceneObject.CloneTemplate(PropTemplates.Coin()), c));
     }
 
     private static void BuildExit(LevelBuildContext ctx, Cell c)

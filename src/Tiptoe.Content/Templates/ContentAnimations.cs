@@ -57,7 +57,7 @@ public static class CharacterPictures
 {
     public static Picture Render(SceneObject template, bool knockedDown)
     {
-        var pose = SceneObject.Clone(template);
+        var pose = SceneObject.CloneTemplate(template);
         var model = pose.GetChild(0);
         if (knockedDown)
         {

@@ -273,6 +273,17 @@ public sealed class SceneObject
         return copy;
     }
 
+    /// <summary>
+    /// A detached copy of <paramref name="template"/>: a new template that belongs to no world, even while one
+    /// runs. Content uses it to build templates out of other templates.
+    /// </summary>
+    public static SceneObject CloneTemplate(SceneObject template)
+    {
+        var copy = Cloner.CloneTree(template);
+        copy.RefreshActiveDetached();
+        return copy;
+    }
+
     /// <summary>Clones at a world position and rotation, optionally under a parent.</summary>
     public static SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {

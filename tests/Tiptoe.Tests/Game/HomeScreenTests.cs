@@ -22,4 +22,33 @@ public sealed class HomeScreenTests
         Assert.True(w.Prefs.HasKey("IsPlayerLockCheck14"));
         Assert.Equal(1, w.Prefs.GetInt("isgameloadedfirst"));
     }
+
+    [Fact]
+    public void The_level_holds_exactly_one_character_and_nothing_of_the_shop_or_the_pictures_leaks_into_the_world()
+    {
+        using var w = new GameWorld(LevelFlowTests.Returning(2));
+        w.Reload();
+        var players = SceneObject.FindAllWithTag("Player");
+        Assert.Single(players);
+        Assert.Same(HomeScript.instance!.PlayerPrefab, players[0].Parent);
+        // Every root of the world is one the play scene builds, not a left-over copy of a template.
+        var roots = w.Host.Runtime.Roots.Where(r => r.IsAlive).Select(r => r.Name).ToList();
+        Assert.DoesNotContain(roots, n => n is "Player" or "Coin" or "Level");
+    }
+
+    [Fact]
+    public void The_first_start_writes_the_first_run_values_in_order_and_a_second_start_keeps_them()
+    {
+        using var w = new GameWorld();
+        Assert.Equal(1, w.Prefs.GetInt("TotalUnlockLevel"));
+        Assert.Equal(1, w.Prefs.GetInt("Level"));
+        Assert.Equal(1, w.Prefs.GetInt("SelectLevel"));
+        Assert.Equal(0, w.Prefs.GetInt("CurrentSelPlayer"));
+        w.Prefs.SetInt("totalCoins", 5);
+        w.Prefs.SetString("SFX", "OFF");
+        w.Reload();
+        Assert.Equal("5", w.CoinLabel);
+        Assert.Equal("OFF", w.Prefs.GetString("SFX"));
+        Assert.Equal("OFF", w.TextAt(HomeScript.instance!.settingPanel, "0/1/1/1"));
+    }
 }

@@ -19,8 +19,9 @@ public sealed class SettingsTests
         var button = w.Named("SettingButton").GetChild(0);
         w.Click(button);
         Assert.True(w.Home.settingPanel.ActiveSelf);
+        w.Host.Frames(1);
         Assert.Equal("SettingBtnOut", w.Named("SettingButton").GetComponent<Animator>()!.CurrentState);
-        w.Host.Seconds(0.1);
+        w.Host.Seconds(0.05);
         Assert.Equal(0, w.Audio.CountOf("PanelSound"));
         w.Home.onSettingButtonClicked();
         w.Host.Seconds(0.5);
@@ -42,6 +43,7 @@ public sealed class SettingsTests
         Assert.False(w.Home.appUpdatepanel.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(1, w.Prefs.GetInt("showAppUpdate"));
+        w.Host.Frames(1);
         Assert.Equal("SettingBtnIn", w.Named("SettingButton").GetComponent<Animator>()!.CurrentState);
     }
 

@@ -122,6 +122,7 @@ public sealed class ShopTests
         Assert.True(w.Home.skinPanel.ActiveSelf);
         w.Home.onCloseButtonClicked();
         Assert.False(w.Home.skinPanel.ActiveSelf);
+        w.Host.Frames(1);
         Assert.Equal("SkinBtnIn", w.Named("SkinButton").GetComponent<Animator>()!.CurrentState);
     }
 }
