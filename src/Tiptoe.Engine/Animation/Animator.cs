@@ -45,8 +45,8 @@ public sealed class Animator : Component
     /// <summary>Runs on real time, for menus that animate while the game is paused.</summary>
     public bool UseUnscaledTime { get; set; }
 
-    /// <summary>The state playing, or null before the first update.</summary>
-    public string? CurrentState => current;
+    /// <summary>The state playing (or asked to play from the next update), or null before the first update.</summary>
+    public string? CurrentState => requested ?? current;
 
     /// <summary>Seconds since the current state was entered (scaled by <see cref="Speed"/>).</summary>
     public float StateTime => time;

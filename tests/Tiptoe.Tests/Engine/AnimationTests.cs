@@ -77,7 +77,8 @@ public sealed class AnimationTests
         a.Play("Wave");
         a.SetBool("isIdle", true);
         host.Frames(10);
-        Assert.Equal("Idle", a.CurrentState);
+        // The request is remembered (and reported), but nothing of it is shown yet.
+        Assert.Equal("Wave", a.CurrentState);
         Assert.Equal(t, a.StateTime);
         Assert.Equal(From, ArmPos(a));
         a.Enabled = true;
