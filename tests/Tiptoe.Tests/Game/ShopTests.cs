@@ -125,4 +125,16 @@ public sealed class ShopTests
         w.Host.Frames(1);
         Assert.Equal("SkinBtnIn", w.Named("SkinButton").GetComponent<Animator>()!.CurrentState);
     }
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(-1)]
+    public void A_selected_skin_without_a_character_plays_skin_0_and_says_so(int skin)
+    {
+        using var w = new GameWorld(p => { LevelFlowTests.Returning(2)(p); p.SetInt("CurrentSelPlayer", skin); });
+        Assert.Contains(w.Host.LogRecorder.Lines, l => l.Contains($"There is no character for skin {skin}; using skin 0"));
+        var player = SceneObject.FindWithTag("Player");
+        Assert.NotNull(player);
+        Assert.Same(w.Home.PlayerPrefab, player!.Parent);
+    }
 }
