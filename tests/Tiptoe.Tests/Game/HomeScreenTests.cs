@@ -21,6 +21,15 @@ public sealed class HomeScreenTests
         for (int i = 1; i < 15; i++) Assert.Equal(0, w.Prefs.GetInt("IsPlayerLockCheck" + i));
         Assert.True(w.Prefs.HasKey("IsPlayerLockCheck14"));
         Assert.Equal(1, w.Prefs.GetInt("isgameloadedfirst"));
+
+        var cards = w.Home.contentSceneObj;
+        Assert.Equal("Selected", w.TextAt(cards.GetChild(0), "2/0/0"));
+        Assert.False(cards.GetChild(0).GetChild(2).GetComponent<Button>()!.Interactable);
+        var prices = Enumerable.Range(1, 14).Select(i => w.TextAt(cards.GetChild(i), "1/0/0")).ToArray();
+        Assert.Equal(new[] { "100", "100", "150", "150", "250", "300", "300", "350", "350", "400", "400", "500", "550", "550" }, prices);
+        Assert.All(Enumerable.Range(1, 14), i => Assert.True(cards.GetChild(i).GetChild(1).ActiveSelf));
+        Assert.Equal(w.Home.coinsToaddOnAdWatch.ToString(), w.TextAt(w.Home.victoryPanel, "0/3/0/0"));
+        Assert.Equal(w.Home.coinsToaddOnAdWatch.ToString(), w.TextAt(w.Home.notEnoughCoinsPanel, "0/0/2/0"));
     }
 
     [Fact]
