@@ -36,6 +36,17 @@ public static class CommandLine
             (s, v) => s with { ExitAfter = ParseSeconds(v[0], "--exit-after") }),
         new("--scene", ["NAME"], "open the scene NAME first (default: the first scene)",
             (s, v) => s with { Scene = NonEmpty(v[0], "--scene") }),
+        Value("--ads-fill", "P", "chance from 0 to 1 that an ad load brings an ad (default 0.9; 0: no ads)",
+            v => ParseFraction(v, "--ads-fill")),
+        Value("--ads-latency", "SECONDS", "real seconds an ad load takes (default 1)", v => ParseSeconds(v, "--ads-latency")),
+        Value("--catalogue", "DIR", "read the more-games catalogue from DIR (default: the shipped one)",
+            v => NonEmpty(v, "--catalogue")),
+        Value("--remote-url", "URL", "read the version record from the realtime database at URL (GET URL/VersionManagement.json)",
+            v =>
+            {
+                if (!DesktopPlatform.IsWebAddress(v))
+                    throw new CommandLineException($"--remote-url: '{v}' is not an http or https address");
+            }),
     };
 
     /// <summary>An option that only switches something on; stored as Extras[name] = "true".</summary>

@@ -11,7 +11,7 @@ public sealed class DesktopPlatform : IPlatformBackend
     private readonly bool offline;
     private readonly Func<string, bool> launcher;
     private bool onlineCached;
-    private long onlineCheckedAt = long.MinValue;
+    private long? onlineCheckedAt;
 
     /// <param name="cacheFolder">The folder behind <see cref="TemporaryCachePath"/>.</param>
     /// <param name="offline">Report no network whatever the system says.</param>
@@ -49,7 +49,8 @@ public sealed class DesktopPlatform : IPlatformBackend
             if (offline) return false;
             // Asking the system walks every interface; the game may ask every frame, so keep the answer a moment.
             long now = Environment.TickCount64;
-            if (now - onlineCheckedAt > 2000)
+            // The first question always asks the system (a start value of long.MinValue would overflow here).
+            if (onlineCheckedAt is not { } checkedAt || now - checkedAt > 2000)
             {
                 onlineCached = SystemReportsNetwork();
                 onlineCheckedAt = now;

@@ -29,9 +29,6 @@ public sealed class RaylibInput
     private static readonly Key[] GameKeys = KeyTable.Select(k => k.Game).Distinct().ToArray();
     private readonly bool[] down = new bool[Enum.GetValues<Key>().Length];
 
-    /// <summary>Sticks rest a little off centre; below this the stick counts as centred.</summary>
-    public float StickDeadZone { get; set; } = 0.12f;
-
     /// <summary>Writes this frame's raw input into <paramref name="input"/>.</summary>
     public void Read(InputState input)
     {
@@ -67,9 +64,9 @@ public sealed class RaylibInput
         {
             // The pad reports +Y downwards; the game's stick has +Y up.
             stick = new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            // Raw values: the on-screen joystick applies the one dead zone, so it is not taken twice.
             float len = stick.Length();
-            if (len < StickDeadZone) stick = Vector2.Zero;
-            else if (len > 1) stick /= len;
+            if (len > 1) stick /= len;
         }
         input.SetGamepadStick(stick);
     }

@@ -53,25 +53,32 @@ public sealed class RemoteSnapshot
     };
 
     /// <summary>
-    /// The value as a 32-bit float: a JSON number, or text holding a decimal number (invariant culture).
-    /// Missing → 0 (ok). Anything else → not ok.
+    /// The value as a 32-bit float: a JSON number, or text holding a decimal number (invariant culture, so
+    /// "1.5" means the same on every machine). Missing → 0 (ok). Anything else, including text such as
+    /// "NaN" or a number too large for a float, → not ok, with <paramref name="value"/> 0.
     /// </summary>
     public bool TryGetNumber(out float value)
     {
         value = 0;
+        float v;
         switch (element.ValueKind)
         {
             case JsonValueKind.Undefined:
             case JsonValueKind.Null:
                 return true;
             case JsonValueKind.Number:
-                value = (float)element.GetDouble();
-                return true;
+                if (!element.TryGetDouble(out var d)) return false;
+                v = (float)d;
+                break;
             case JsonValueKind.String:
-                return float.TryParse(element.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+                if (!float.TryParse(element.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out v)) return false;
+                break;
             default:
                 return false;
         }
+        if (!float.IsFinite(v)) return false;
+        value = v;
+        return true;
     }
 }
 

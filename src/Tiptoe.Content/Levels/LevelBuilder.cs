@@ -86,6 +86,14 @@ public static class LevelBuilder
         }
     }
 
+    private static readonly List<Action<LevelBuildContext>> Finishers = new();
+
+    /// <summary>Registers a step run after every symbol and entity of a level is built: checks across the whole level and level-wide objects.</summary>
+    public static void Finish(Action<LevelBuildContext> step)
+    {
+        lock (Finishers) Finishers.Add(step);
+    }
+
     /// <summary>Registers an entity kind: its arguments and its builder.</summary>
     public static void Kind(LevelSchema.KindSpec spec, Action<LevelBuildContext, LevelEntity> build)
     {
@@ -129,6 +137,9 @@ public static class LevelBuilder
             lock (KindBuilders) KindBuilders.TryGetValue(e.Kind, out b);
             b?.Invoke(ctx, e);
         }
+        Action<LevelBuildContext>[] finishers;
+        lock (Finishers) finishers = Finishers.ToArray();
+        foreach (var step in finishers) step(ctx);
         if (errors.Count > 0) throw new LevelFormatException(errors);
         return root;
     }

@@ -48,6 +48,7 @@ public static class LevelCatalogue
         });
         LevelBuilder.Symbol('X', "exit: reaching it wins the level (tagged Winner)", BuildExit);
         LevelBuilder.Symbol('c', "coin: one coin to pick up", (ctx, c) => ctx.Place(SceneObject.CloneTemplate(PropTemplates.Coin()), c));
+        PropKinds.Register();
     }
 
     private static void BuildExit(LevelBuildContext ctx, Cell c)

@@ -123,7 +123,9 @@ public static class DialogPanels
         var notice = Node(panel, "NoConnection").Centre(0, 0, 800, 300).Hidden();               // 2
         Box(notice, "Back", Color.FromBytes(30, 34, 52, 235), 40, raycast: true).Fill();
         Label(notice, "Text", "NO INTERNET CONNECTION", 52, Color.White, Alignment.Center, bold: true).Fill(20);
-        panel.AddComponent<LoadMoreGamesAssets>();
+        var loader = panel.AddComponent<LoadMoreGamesAssets>();
+        loader.moreGamesParentPanel = r;
+        loader.useFont = MoreGamesEntries.NameFont;
         _ = home;
         return panel;
     }

@@ -26,7 +26,7 @@ public static class HomeHud
 
         SideButton(canvas, "SettingButton", "SETUP", Sky, -40);
         SideButton(canvas, "SkinButton", "SKINS", Plum, -196);
-        SideButton(canvas, "MoreGamesButton", "MORE", Accent, -352);
+        ShareControls.AddBelow(SideButton(canvas, "MoreGamesButton", "MORE", Accent, -352));
 
         var jump = ButtonWithLabel(canvas, "LevelJumpButton", "GO TO", Color.FromBytes(30, 34, 52, 200), 34).At(0, 1, 36, -170, 170, 84);
         jump.ButtonOf().OnClick.AddListener(() =>
@@ -61,11 +61,12 @@ public static class HomeHud
         home.AdsWarning = warning;
     }
 
-    private static void SideButton(SceneObject canvas, string name, string caption, Color face, float y)
+    private static SceneObject SideButton(SceneObject canvas, string name, string caption, Color face, float y)
     {
         var holder = Node(canvas, name).At(1, 1, -36, y, 140, 140);
         var button = ButtonWithLabel(holder, "Button", caption, face, 30).Fill();
         _ = button;
         HudAnimations.AddSlide(holder, name == "SkinButton" ? "SkinBtnOut" : "SettingBtnOut", name == "SkinButton" ? "SkinBtnIn" : "SettingBtnIn", new Vector2(-36, y), new Vector2(220, y));
+        return holder;
     }
 }

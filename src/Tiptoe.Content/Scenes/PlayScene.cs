@@ -23,6 +23,9 @@ public static class PlayScene
 
     public static void Build(SceneBuilder scene)
     {
+        // The ad manager belongs to the first scene; a run that opens here directly still needs it.
+        if (AdsManager.instance == null || !AdsManager.instance.IsAlive) AdsObjects.Create(scene);
+
         var camera = scene.Create("Main Camera");
         camera.Tag = "MainCamera";
         camera.Transform.Position = new Vector3(0, 26, -16);

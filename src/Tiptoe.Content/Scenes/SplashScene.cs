@@ -1,18 +1,57 @@
 using Tiptoe.Engine;
 using Tiptoe.Game;
+using static Tiptoe.Content.UiKit;
 
 namespace Tiptoe.Content;
 
-/// <summary>The splash scene (build index 0).</summary>
+/// <summary>
+/// The splash scene (build index 0): the title with a loading bar that fills over five seconds, the
+/// first-run tutorial, and the objects that outlive it (the ad manager, crash reporting).
+/// </summary>
 public static class SplashScene
 {
     public const string Name = "SplashScreen";
+
+    private static readonly Color Night = Color.FromBytes(40, 46, 72);
 
     public static void Build(SceneBuilder scene)
     {
         var camera = scene.Create("Main Camera");
         camera.Tag = "MainCamera";
-        camera.AddComponent<Camera>().BackgroundColor = new Color(0.16f, 0.18f, 0.28f);
-        scene.Create("Splash").AddComponent<SplashLoad>();
+        camera.AddComponent<Camera>().BackgroundColor = Night;
+
+        var canvas = scene.Create("Canvas", ui: true);
+        canvas.AddComponent<Canvas>();
+        var splashPanel = SplashPanel(canvas);
+        var tutorial = TutorialPanel.Build(canvas);
+
+        var splash = scene.Create("SplashLoad").AddComponent<SplashLoad>();
+        splash.SplashScreenPanel = splashPanel;
+        splash.tutorialPanel = tutorial;
+
+        // Both outlive the splash: the ad manager survives every scene load, crash reporting checks once.
+        AdsObjects.Create(scene);
+        CrashObjects.Create(scene);
+    }
+
+    /// <summary>The title screen; child 1/1 is the filling bar.</summary>
+    public static SceneObject SplashPanel(SceneObject canvas)
+    {
+        var panel = Node(canvas, "SplashScreenPanel").Fill();
+        panel.AddImage(Night, 0, raycast: true);
+
+        var title = Node(panel, "Title").Centre(0, 160, 1000, 1200);                               // 0
+        Node(title, "Emblem").At(0.5f, 1, 0, 0, 760, 760).AddImage(Color.White, 0, raycast: false).Picture = SplashArt.Emblem();
+        var name = Label(title, "Name", "TIPTOE", 190, Accent, Alignment.Center, bold: true).At(0.5f, 0, 0, 160, 1000, 240);
+        name.GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(20, 22, 36), 8);
+        Label(title, "Tagline", "sneak past the guards, reach the exit", 48, Color.FromBytes(200, 208, 230)).At(0.5f, 0, 0, 60, 1000, 80);
+
+        var bar = Node(panel, "LoadingBar").At(0.5f, 0, 0, 260, 800, 64);                       // 1
+        Box(bar, "Track", Color.FromBytes(20, 22, 36), 32).Fill();                                 // 1/0
+        var fill = Box(bar, "Fill", Accent, 32).Fill(6).GetComponent<Image>()!;                  // 1/1: the bar
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        Label(panel, "Loading", "LOADING...", 44, Color.FromBytes(200, 208, 230), Alignment.Center, bold: true).At(0.5f, 0, 0, 170, 800, 70); // 2
+        return panel;
     }
 }

@@ -883,7 +883,7 @@ public sealed class PhysicsWorld : IDisposable
         var comps = target.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.started || !b.Enabled) continue;
+            if (comps[i] is not Behaviour b || !b.started || !b.Enabled || !ListensToCollisions(b.GetType())) continue;
             try
             {
                 b.OnCollisionEnter(collision ??= new Collision(other, point, normal));
@@ -893,6 +893,23 @@ public sealed class PhysicsWorld : IDisposable
                 Log.Error($"{b.GetType().Name} on '{target.Name}' failed in its collision callback: {ex}");
             }
             if (target.destroyed || !target.ActiveInHierarchy) return;
+        }
+    }
+
+    // Behaviours that never look at collisions are skipped, so a contact between them allocates nothing.
+    private static readonly Dictionary<Type, bool> collisionListeners = new();
+
+    private static bool ListensToCollisions(Type type)
+    {
+        lock (collisionListeners)
+        {
+            if (!collisionListeners.TryGetValue(type, out bool listens))
+            {
+                var m = type.GetMethod(nameof(Behaviour.OnCollisionEnter), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, [typeof(Collision)]);
+                listens = m != null && m.DeclaringType != typeof(Behaviour);
+                collisionListeners[type] = listens;
+            }
+            return listens;
         }
     }
 

@@ -124,6 +124,9 @@ public sealed class PhysicsTests
         MovingTriggerSleepingCrate,
         StaticTriggerDynamicCrateOnChild,
         TriggerVersusTrigger,
+        StaticTriggerCodeMovedKinematicEnemy,
+        StaticTriggerCrateSlidingOnItsVelocity,
+        TriggerSwitchedOnOverSleepingCrate,
     }
 
     [Theory]
@@ -133,6 +136,9 @@ public sealed class PhysicsTests
     [InlineData(TriggerCase.MovingTriggerSleepingCrate)]
     [InlineData(TriggerCase.StaticTriggerDynamicCrateOnChild)]
     [InlineData(TriggerCase.TriggerVersusTrigger)]
+    [InlineData(TriggerCase.StaticTriggerCodeMovedKinematicEnemy)]
+    [InlineData(TriggerCase.StaticTriggerCrateSlidingOnItsVelocity)]
+    [InlineData(TriggerCase.TriggerSwitchedOnOverSleepingCrate)]
     public void Trigger_reports_enter_once_stay_every_step_and_exit_once(TriggerCase which)
     {
         ContactRecorder zone = null!, visitor = null!;
@@ -195,6 +201,36 @@ public sealed class PhysicsTests
                     visitor = sensor.AddComponent<ContactRecorder>();
                     break;
                 }
+                case TriggerCase.StaticTriggerCodeMovedKinematicEnemy:
+                {
+                    zone = Box(b, "Zone", new Vector3(0, 1, 0), new Vector3(1, 2, 1), trigger: true).AddComponent<ContactRecorder>();
+                    var enemy = Box(b, "Enemy", new Vector3(-3, 1, 0), new Vector3(1, 2, 1));
+                    Body(enemy, Motion.Kinematic);
+                    Move(enemy, new Vector3(3, 0, 0));
+                    visitor = enemy.AddComponent<ContactRecorder>();
+                    break;
+                }
+                case TriggerCase.StaticTriggerCrateSlidingOnItsVelocity:
+                {
+                    zone = Box(b, "Zone", new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1), trigger: true).AddComponent<ContactRecorder>();
+                    crate = Box(b, "Crate", new Vector3(-3, 0.5f, 0), Vector3.One);
+                    var rb = Body(crate, Motion.Dynamic);
+                    rb.Friction = 0f;
+                    rb.FreezeRotation = true;
+                    rb.Velocity = new Vector3(3, 0, 0);
+                    visitor = crate.AddComponent<ContactRecorder>();
+                    break;
+                }
+                case TriggerCase.TriggerSwitchedOnOverSleepingCrate:
+                {
+                    var z = Box(b, "Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+                    z.SetActive(false);
+                    zone = z.AddComponent<ContactRecorder>();
+                    crate = Box(b, "Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+                    Body(crate, Motion.Dynamic);
+                    visitor = crate.AddComponent<ContactRecorder>();
+                    break;
+                }
             }
         });
 
@@ -203,6 +239,15 @@ public sealed class PhysicsTests
             host.Seconds(3);
             Assert.True(crate!.GetComponent<Rigidbody>()!.IsSleeping, "the crate should have gone to sleep on the floor");
             zoneMover!.Velocity = new Vector3(10, 0, 0);
+        }
+        if (which == TriggerCase.TriggerSwitchedOnOverSleepingCrate)
+        {
+            // A zone switched on over a crate that has long gone to sleep, then carried away by code.
+            host.Seconds(3);
+            Assert.True(crate!.GetComponent<Rigidbody>()!.IsSleeping, "the crate should have gone to sleep on the floor");
+            zone.SceneObject.SetActive(true);
+            host.Seconds(2);
+            zone.Transform.Position += new Vector3(0, 0, 10);
         }
         host.Seconds(4);
 

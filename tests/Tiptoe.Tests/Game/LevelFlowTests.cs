@@ -157,6 +157,7 @@ public sealed class LevelFlowTests
         Assert.False(w.Home.tapToStartBtn.ActiveSelf);
         Assert.True(w.Home.homeBtn.ActiveSelf);
         Assert.Equal(1, w.Audio.CountOf("TapToPlay"));
+        w.Host.Frames(1);
         Assert.Equal("SettingBtnOut", w.Named("SettingButton").GetComponent<Animator>()!.CurrentState);
         Assert.Equal("SkinBtnOut", w.Named("SkinButton").GetComponent<Animator>()!.CurrentState);
     }

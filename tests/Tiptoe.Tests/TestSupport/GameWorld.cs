@@ -69,7 +69,9 @@ public sealed class GameWorld : IDisposable
         SoundManager.instance = null;
         PlayerMovement.instance = null;
         AdsManager.instance = null;
+        AppOpenAdScript.instance = null;
         SplashLoad.instance = null;
+        ShareOnSocialMedia.instance = null;
         Tiptoe.Game.Timer.behaviour = null;
     }
 

@@ -309,13 +309,20 @@ public class HomeScript : Behaviour
             runtime.Post(() => OnVersionRecord(read));
             return;
         }
-        read.ContinueWith(t => runtime.Post(() => OnVersionRecord(t)), TaskScheduler.Default);
+        // Handed over on the completing thread itself, so reads reach the frame loop in the order they finished.
+        read.ContinueWith(t => runtime.Post(() => OnVersionRecord(t)), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void OnVersionRecord(Task<RemoteSnapshot> read)
     {
         if (!IsAlive) return; // the controller went with its scene; its record is of no use any more
-        if (read.IsFaulted) { Log.Info("Crashed...!!"); return; }
+        if (read.IsFaulted)
+        {
+            _ = read.Exception; // observed here; the service has already said why
+            Log.Info("Crashed...!!");
+            return;
+        }
         if (read.IsCanceled) return;
         Log.Info("Successss...!!");
         var snap = read.Result;
@@ -328,10 +335,15 @@ public class HomeScript : Behaviour
             Log.Info("Delay Time: " + delay.ToString(CultureInfo.InvariantCulture));
         }
 
-        if (!snap.Child("Android/MinVersion").TryGetNumber(out androidMinVersion)) return;
-        if (!snap.Child("iOS/MinVersion").TryGetNumber(out iOSMinVersion)) return;
-        if (!snap.Child("Android/CurrentVersion").TryGetNumber(out androidCurrentVersion)) return;
-        if (!snap.Child("iOS/CurrentVersion").TryGetNumber(out iOSCurrentVersion)) return;
+        // A value that does not convert leaves this record unused, so no field takes a half-read value.
+        if (!snap.Child("Android/MinVersion").TryGetNumber(out var aMin)) return;
+        androidMinVersion = aMin;
+        if (!snap.Child("iOS/MinVersion").TryGetNumber(out var iMin)) return;
+        iOSMinVersion = iMin;
+        if (!snap.Child("Android/CurrentVersion").TryGetNumber(out var aCur)) return;
+        androidCurrentVersion = aCur;
+        if (!snap.Child("iOS/CurrentVersion").TryGetNumber(out var iCur)) return;
+        iOSCurrentVersion = iCur;
         var ah = snap.Child("Android/HardMessage").Text;
         var asm = snap.Child("Android/SoftMessage").Text;
         var ih = snap.Child("iOS/HardMessage").Text;

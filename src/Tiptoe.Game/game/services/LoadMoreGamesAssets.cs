@@ -54,6 +54,8 @@ public class LoadMoreGamesAssets : Behaviour
         var notice = SceneObject.GetChild(2);
         if (result.Status == CatalogueStatus.Failed)
         {
+            // Closed before the answer came: the next opening loads again, so there is nothing to retry for.
+            if (!SceneObject.ActiveInHierarchy) return;
             Log.Info("Failed to load levels, retrying in 1 second...");
             Timer.Schedule(this, 1f, LoadGames);
             if (Platform.IsOnline)
@@ -83,8 +85,8 @@ public class LoadMoreGamesAssets : Behaviour
             var button = template.GetComponent<Button>();
             if (data == null || label == null || button == null)
             {
-                var missing = data == null ? "a GameData" : button == null ? "a button on its root" : "a text label at child 1";
-                Log.Error($"More-games entry '{template.Name}' has no {missing}; the entries after it were not built");
+                var missing = data == null ? "its GameData" : button == null ? "a button on its root" : "a text label at child 1";
+                Log.Error($"More-games entry '{template.Name}' is missing {missing}; the entries after it were not built");
                 return;
             }
             label.Font = useFont;

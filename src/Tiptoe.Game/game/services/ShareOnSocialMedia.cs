@@ -16,6 +16,8 @@ public class ShareOnSocialMedia : Behaviour
     /// <summary>Name of the shared picture in the temporary cache folder; every share replaces it.</summary>
     public const string SharedFileName = "sharedimg.png";
 
+    private bool loadedPicture;
+
     protected override void OnStart()
     {
         if (instance == null || !instance.IsAlive) instance = this;
@@ -46,6 +48,7 @@ public class ShareOnSocialMedia : Behaviour
     public IEnumerator LoadImageAndShare(string message)
     {
         var picture = Resources.Load<Picture>("Banner");
+        loadedPicture = true;
         yield return WaitFrame.Next;
 
         var path = Path.Combine(Platform.TemporaryCachePath, SharedFileName);
@@ -91,7 +94,9 @@ public class ShareOnSocialMedia : Behaviour
 
     protected override void OnDestroyed()
     {
-        // The banner is only held by share sequences; let it go with the scene.
-        Resources.UnloadUnused();
+        // The banner is only held by share sequences; let it go with the scene. Only after a share, though:
+        // unloading also drops the cached sounds, and the audio device keeps the copies it already has, so
+        // doing it at every level change would load the game's sounds into the device again and again.
+        if (loadedPicture) Resources.UnloadUnused();
     }
 }

@@ -1,0 +1,50 @@
+using Tiptoe.Engine;
+using Tiptoe.Game;
+using static Tiptoe.Content.UiKit;
+
+namespace Tiptoe.Content;
+
+/// <summary>
+/// The ad manager's object, which survives every scene load: the ad manager and the app-open controller
+/// on one object; child 0 the idle panel canvas (continue button at 0/0/0/0), child 1 the coin-burst canvas.
+/// </summary>
+public static class AdsObjects
+{
+    /// <summary>Draw order of the idle panel: above every panel of the game.</summary>
+    public const int IdlePanelOrder = 200;
+
+    /// <summary>Draw order of the coin burst: above the result panels it starts from.</summary>
+    public const int CoinBurstOrder = 150;
+
+    public static SceneObject Create(SceneBuilder scene) => scene.Add(Build());
+
+    /// <summary>The detached tree (for scenes built by hand and for tests).</summary>
+    public static SceneObject Build()
+    {
+        var root = new SceneObject("AdsManager");
+        root.AddComponent<AdsManager>();
+        root.AddComponent<AppOpenAdScript>();
+
+        var idle = Node(null, "IdlePanel");                                                        // 0
+        idle.SetParent(root, keepWorldPlacement: false);
+        var canvas = idle.AddComponent<Canvas>();
+        // Drawn through the splash scene's camera there; the manager switches it to an overlay elsewhere.
+        canvas.RenderMode = CanvasRenderMode.Camera;
+        canvas.SortOrder = IdlePanelOrder;
+        var back = Backdrop(idle, "Backdrop", hidden: false);                                      // 0/0
+        var card = Card(back, "Card", 860, 720);                                                   // 0/0/0
+        ButtonWithLabel(card, "ContinueButton", "CONTINUE", Go, 64).At(0.5f, 0, 0, 70, 600, 160);  // 0/0/0/0
+        Label(card, "Title", "Still there?", 88, Ink, Alignment.Center, bold: true).At(0.5f, 1, 0, -90, 800, 130);
+        Label(card, "Hint", "The game is paused.", 44, Ink).At(0.5f, 1, 0, -215, 800, 80);
+        Box(card, "Icon", Accent, 60).At(0.5f, 0.5f, 0, -45, 120, 120);
+        idle.SetActive(false);
+
+        var coins = Node(null, "CoinBurst");                                                        // 1
+        coins.SetParent(root, keepWorldPlacement: false);
+        coins.AddComponent<Canvas>().SortOrder = CoinBurstOrder;
+        var burst = coins.AddComponent<CoinBurst>();
+        burst.TargetName = "CoinScore";
+        burst.TargetPath = "0/0";
+        return root;
+    }
+}

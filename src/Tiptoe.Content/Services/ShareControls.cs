@@ -1,0 +1,26 @@
+using System.Numerics;
+using Tiptoe.Engine;
+using Tiptoe.Game;
+using static Tiptoe.Content.UiKit;
+
+namespace Tiptoe.Content;
+
+/// <summary>The home screen's share button, which carries the share controller and its banner picture.</summary>
+public static class ShareControls
+{
+    public const string ButtonName = "ShareButton";
+
+    /// <summary>
+    /// Hangs the share button under a side button's holder, just below it, so it slides away with that button
+    /// when play begins.
+    /// </summary>
+    public static SceneObject AddBelow(SceneObject sideButtonHolder)
+    {
+        ShareBanner.Register();
+        var button = ButtonWithLabel(sideButtonHolder, ButtonName, "SHARE", Go, 30).At(0.5f, 0, 0, -16, 140, 140);
+        button.RectTransform!.Pivot = new Vector2(0.5f, 1);
+        var share = button.AddComponent<ShareOnSocialMedia>();
+        button.ButtonOf().OnClick.AddListener(share.OnShareButtonClick);
+        return button;
+    }
+}

@@ -1,0 +1,25 @@
+using Tiptoe.Content;
+using Tiptoe.Engine;
+using Tiptoe.Services;
+
+namespace Tiptoe.Desktop;
+
+public static partial class DesktopServices
+{
+    /// <summary>Name of the command-line option that points the version check at a realtime database.</summary>
+    public const string RemoteUrlOption = "remote-url";
+
+    /// <summary>
+    /// The remote record: over HTTP from the address given with --remote-url, otherwise the record bundled
+    /// with the game, read through the same client so both behave alike.
+    /// </summary>
+    static partial void InstallRemoteRecord(Context context)
+    {
+        var url = context.Settings.Extra(RemoteUrlOption);
+        IRemoteRecordSource source = url != null
+            ? new RemoteRecordHttpSource(new Uri(url))
+            : new RemoteRecordFileSource(Path.Combine(GameContent.AssetsFolder, "Remote"));
+        Log.Info(url != null ? $"Remote record from '{source.Describe("VersionManagement")}'" : "Remote record from the bundled file");
+        context.Runtime.Services.Set<IRemoteRecordService>(new RemoteRecordClient(source));
+    }
+}

@@ -1,0 +1,300 @@
+using System.Numerics;
+using Tiptoe.Engine;
+
+namespace Tiptoe.Game;
+
+/// <summary>
+/// Plays the levels by itself, as a player would: it looks at the layout, the guards and their cones, plans a
+/// way to the exit (by way of a key or a button when the exit cannot be reached otherwise) and steers the
+/// character with the joystick alone, waiting or going round to stay out of sight. It also taps the home
+/// screen's start button and the result panels' buttons, so it can play level after level. It knows nothing a
+/// player could not see: not where a guard will walk next, only where it has been seen to turn.
+/// Put it on an object that survives scene loads.
+/// </summary>
+public class AutoplayBot : Behaviour
+{
+    /// <summary>Layers of the floor and of the walls in the level content.</summary>
+    public int groundMask = 1 << 8, obstacleMask = 1 << 9;
+    /// <summary>Spacing of the floor plan's nodes, units.</summary>
+    public float step = 0.5f;
+    /// <summary>Press the start, continue and retry buttons.</summary>
+    public bool pressButtons = true;
+    /// <summary>Seconds the bot watches the level before its first step.</summary>
+    public float watchFirst = 0.6f;
+    /// <summary>Where the stick values go; by default the gamepad stick the joystick control reads.</summary>
+    public Action<Vector2>? stickOutput;
+
+    /// <summary>The stick value of the last frame.</summary>
+    public Vector2 Stick { get; private set; }
+    /// <summary>What the bot is heading for ("exit", "Key", "LaserButton", ...), for the curious.</summary>
+    public string Heading { get; private set; } = "";
+
+    public AutoplayPlannerGrid? Grid => grid;
+    public AutoplayPlannerWatch Watch { get; } = new();
+    public AutoplayPlanner Planner { get; } = new();
+
+    private static readonly string[] EnablerTags = { "Key", "LaserButton", "FanButton" };
+
+    private LevelCamera? level;
+    private AutoplayPlannerGrid? grid;
+    private uint[] danger = Array.Empty<uint>();
+    private float levelStart, nextGrid, nextDanger, nextPress;
+    private readonly Dictionary<SceneObject, int> used = new();
+    private SceneObject? target;
+    private Vector3 targetPoint;
+    private List<AutoplayPlanner.Step> plan = new();
+    private int frame;
+    private readonly List<Collider> hits = new();
+
+    protected override void OnUpdate()
+    {
+        frame++;
+        float now = Time.TimeSinceStart;
+        if (pressButtons) PressButtons(now);
+
+        var found = SceneObject.FindFirstOfType<LevelCamera>();
+        if (found != level)
+        {
+            level = found;
+            grid = null;
+            Watch.Clear();
+            used.Clear();
+            target = null;
+            levelStart = now;
+        }
+        if (level == null) { Output(Vector2.Zero); return; }
+        if (grid == null || now >= nextGrid)
+        {
+            grid = BuildGrid(level.Transform.Position, level.halfExtents);
+            if (danger.Length != grid.Count) danger = new uint[grid.Count];
+            nextGrid = now + 0.5f;
+            nextDanger = 0;
+        }
+
+        ObserveGuards(now);
+        if (now >= nextDanger)
+        {
+            Watch.FillDanger(grid, danger, Planner.SampleTime, Planner.Samples);
+            Watch.FillShadow(grid);
+            nextDanger = now + 0.05f;
+        }
+
+        var pm = PlayerMovement.instance;
+        if (pm == null || !pm.IsAlive || pm.playerDead || pm.playerWin || pm.playerDie || pm.playerSliding || !pm.IsActiveAndEnabled)
+        {
+            Output(Vector2.Zero);
+            return;
+        }
+        if (now - levelStart < watchFirst) { Output(Vector2.Zero); return; }
+
+        var me = pm.Transform.Position;
+        int start = grid.NodeAt(me);
+        if (start < 0) { Output(Vector2.Zero); return; }
+        if ((frame & 1) == 0 || plan.Count == 0) Replan(me, start);
+        Output(Steer(me, start));
+    }
+
+    /// <summary>What the floor plan finds at a point: floor, wall, hole, a hazard or a button.</summary>
+    private byte Probe(Vector3 p)
+    {
+        bool ground = Physics.Raycast(new Vector3(p.X, p.Y + 3f, p.Z), -Vector3.UnitY, 4.5f, groundMask | obstacleMask, out _);
+        byte kind = ground ? AutoplayPlannerGrid.Free : AutoplayPlannerGrid.Hole;
+        Physics.OverlapSphere(new Vector3(p.X, p.Y + 0.7f, p.Z), 0.1f, LayerMask.Everything, hits, includeTriggers: false);
+        foreach (var c in hits)
+        {
+            var o = c.SceneObject;
+            if (Belongs(o)) continue;
+            if ((groundMask & (1 << o.Layer)) != 0) continue;
+            if (IsBreakable(o)) continue;
+            return AutoplayPlannerGrid.Wall;
+        }
+        Physics.OverlapSphere(new Vector3(p.X, p.Y + 0.7f, p.Z), 0.32f, LayerMask.Everything, hits, includeTriggers: true);
+        foreach (var c in hits)
+        {
+            if (!c.IsTrigger) continue;
+            var o = c.SceneObject;
+            if (Belongs(o)) continue;
+            switch (o.Tag)
+            {
+                case "Laser":
+                case "Detection":
+                    return AutoplayPlannerGrid.Hazard;
+                case "LaserButton":
+                case "FanButton":
+                case "HitScalerButton":
+                case "PlayerSmallBtn":
+                    kind = AutoplayPlannerGrid.Button;
+                    break;
+            }
+            if (IsBoundary(o)) return AutoplayPlannerGrid.Hole;
+            var pad = o.GetComponent<Teleport>();
+            if (pad?.tpLoc != null) probedPads[Key(p)] = pad.tpLoc.Position + pad.posOffset;
+            if (o.Tag == "RollerSlider") probedSlides.Add(Key(p));
+        }
+        return kind;
+    }
+
+    private bool Opaque(Vector3 p)
+    {
+        Physics.OverlapSphere(new Vector3(p.X, p.Y + 0.7f, p.Z), 0.1f, obstacleMask, hits, includeTriggers: false);
+        foreach (var c in hits) if (!Belongs(c.SceneObject)) return true;
+        return false;
+    }
+
+    private readonly Dictionary<(int, int), Vector3> probedPads = new();
+    private readonly HashSet<(int, int)> probedSlides = new();
+
+    private (int, int) Key(Vector3 p) => ((int)MathF.Round(p.X / step * 2), (int)MathF.Round(p.Z / step * 2));
+
+    private AutoplayPlannerGrid BuildGrid(Vector3 centre, Vector3 halfExtents)
+    {
+        probedPads.Clear();
+        probedSlides.Clear();
+        var g = AutoplayPlannerGrid.Sample(centre, halfExtents, step, Probe, Opaque);
+        Planner.Links.Clear();
+        for (int i = 0; i < g.Count; i++)
+        {
+            var p = g.Centre(i);
+            p.Y = centre.Y;
+            if (probedPads.TryGetValue(Key(p), out var to))
+            {
+                int landing = g.NearestFree(to);
+                if (landing >= 0) Planner.Links[i] = landing;
+            }
+            else if (probedSlides.Contains(Key(p)))
+            {
+                // A belt throws the character up the map until it is off the belt.
+                int c = g.ColOf(i), r = g.RowOf(i);
+                while (r < g.Rows && probedSlides.Contains(Key(g.Centre(g.Index(c, r)) with { Y = centre.Y }))) r++;
+                if (r + 1 < g.Rows)
+                {
+                    int landing = g.NearestFree(g.Centre(g.Index(c, r + 1)));
+                    if (landing >= 0) Planner.Links[i] = landing;
+                }
+            }
+        }
+        // Pads and belts are stepped on on purpose only: their nodes count as free for the planner.
+        foreach (var i in Planner.Links.Keys) if (g.Kind[i] == AutoplayPlannerGrid.Near) g.Kind[i] = AutoplayPlannerGrid.Free;
+        return g;
+    }
+
+    /// <summary>The character's and the guards' own colliders are not part of the layout.</summary>
+    private static bool Belongs(SceneObject o)
+    {
+        for (var x = o; x != null; x = x.Parent)
+            if (x.Tag is "Player" or "Enemy") return true;
+        return false;
+    }
+
+    private static bool IsBreakable(SceneObject o) => o.GetComponent<WallBreak>() != null;
+
+    private static bool IsBoundary(SceneObject o) => o.GetComponent<Boundries>() != null;
+
+    private void ObserveGuards(float now)
+    {
+        foreach (var g in AutoplayPlannerEyes.Guards())
+            Watch.Observe(g.Key, g.Position, g.Forward, g.Radius, g.Angle, g.Blind, now);
+        Watch.ForgetUnseen(now);
+    }
+
+    private void Replan(Vector3 me, int start)
+    {
+        var g = grid!;
+        var exit = SceneObject.FindWithTag("Winner");
+        Func<int, bool> free = g.IsFree;
+        var reach = Planner.Reachable(g, start, free);
+        target = null;
+        Heading = "exit";
+        if (exit != null)
+        {
+            targetPoint = exit.Transform.Position;
+            if (!AnyNear(g, reach, targetPoint, 0.9f))
+            {
+                // The exit is shut off: go for the nearest key or button that might open the way.
+                float bestD = float.MaxValue;
+                foreach (var tag in EnablerTags)
+                {
+                    foreach (var o in SceneObject.FindAllWithTag(tag))
+                    {
+                        if (used.TryGetValue(o, out int n) && n >= 2) continue;
+                        var p = o.Transform.Position;
+                        var r2 = Planner.Reachable(g, start, i => g.IsFree(i) || Within(g, i, p, 1.1f));
+                        if (!AnyNear(g, r2, p, 0.6f)) continue;
+                        float d = Vector3.Distance(me, p);
+                        if (d < bestD) { bestD = d; target = o; }
+                    }
+                }
+                if (target != null)
+                {
+                    targetPoint = target.Transform.Position;
+                    Heading = target.Tag;
+                }
+            }
+        }
+        var tp = targetPoint;
+        const float goalRadius = 0.6f;
+        Func<int, bool> passable = target != null ? i => g.IsFree(i) || Within(g, i, tp, 1.1f) : free;
+        plan = Planner.Plan(g, danger, start, tp, i => Within(g, i, tp, goalRadius), passable, Watch.Shadow);
+    }
+
+    private static bool Within(AutoplayPlannerGrid g, int i, Vector3 p, float r)
+    {
+        var c = g.Centre(i);
+        float dx = c.X - p.X, dz = c.Z - p.Z;
+        return dx * dx + dz * dz <= r * r;
+    }
+
+    private static bool AnyNear(AutoplayPlannerGrid g, bool[] reach, Vector3 p, float r)
+    {
+        for (int i = 0; i < g.Count; i++) if (reach[i] && Within(g, i, p, r)) return true;
+        return false;
+    }
+
+    private Vector2 Steer(Vector3 me, int start)
+    {
+        if (target != null && Vector3.Distance(new Vector3(me.X, 0, me.Z), new Vector3(targetPoint.X, 0, targetPoint.Z)) < 0.7f)
+        {
+            used[target] = used.TryGetValue(target, out int n) ? n + 1 : 1;
+            target = null;
+            nextGrid = 0;
+            plan.Clear();
+            return Vector2.Zero;
+        }
+        return AutoplayPlanner.StickFor(grid!, plan, me, start);
+    }
+
+    private void Output(Vector2 v)
+    {
+        Stick = v;
+        if (stickOutput != null) stickOutput(v);
+        else Runtime.Current?.Input.SetGamepadStick(v);
+    }
+
+    private void PressButtons(float now)
+    {
+        var home = HomeScript.instance;
+        if (home == null || !home.IsAlive || now < nextPress) return;
+        if (home.tapToStartBtn != null && home.tapToStartBtn.ActiveInHierarchy && now - levelStart > watchFirst)
+        {
+            Press(home.tapToStartBtn);
+            return;
+        }
+        if (home.victoryPanel != null && home.victoryPanel.ActiveInHierarchy)
+        {
+            var next = SceneObject.FindByName("ContinueButton");
+            if (next != null) Press(next);
+            return;
+        }
+        if (home.defeatPanel != null && home.defeatPanel.ActiveInHierarchy)
+        {
+            var retry = home.defeatPanel.GetComponentsInChildren<Button>(includeInactive: false).FirstOrDefault(b => b.SceneObject.Name == "Retry");
+            if (retry != null) Press(retry.SceneObject);
+        }
+
+        void Press(SceneObject o)
+        {
+            o.GetComponent<Button>()?.Click();
+            nextPress = now + 1f;
+        }
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+
+namespace Tiptoe.Game;
+
+/// <summary>
+/// Finds the bot's way over the floor plan in space and time: each move and each pause is checked against the
+/// floor the guards' cones may cover in the next second or so (<see cref="AutoplayPlannerWatch.FillDanger"/>);
+/// past that horizon only the walls count. The plan is rebuilt many times a second, so the horizon keeps
+/// moving with the bot. When no way keeps it unseen, the plan that stays unseen longest is returned.
+/// </summary>
+public sealed class AutoplayPlanner
+{
+    /// <summary>Walking speed of the character, units per second.</summary>
+    public float Speed = 6.5f;
+    /// <summary>Seconds between two danger samples, and how many samples there are (at most 32).</summary>
+    public float SampleTime = 0.1f;
+    public int Samples = 20;
+    public int MaxExpansions = 40000;
+
+    /// <summary>Teleporters: stepping on the key node puts the character on the value node.</summary>
+    public Dictionary<int, int> Links { get; } = new();
+
+    /// <summary>One step of a plan: be on <see cref="Node"/> at <see cref="Time"/> seconds from now.</summary>
+    public readonly record struct Step(int Node, float Time);
+
+    /// <summary>
+    /// Extra cost per second spent on a node that some guard's cone sweeps now and then (see
+    /// <see cref="AutoplayPlannerWatch.FillShadow"/>): the bot crosses patrolled floor briskly and waits
+    /// where no cone ever reaches, rather than where it is merely safe for the moment.
+    /// </summary>
+    public float ShadowWalkCost = 1.5f, ShadowWaitCost = 4f;
+
+    private float[] cost = Array.Empty<float>();
+    private float[] time = Array.Empty<float>();
+    private int[] parent = Array.Empty<int>();
+    private int[] stamp = Array.Empty<int>();
+    private int run;
+    private readonly PriorityQueue<int, float> open = new();
+
+    /// <summary>Whether the plan found ends at the goal (false: the safest partial plan).</summary>
+    public bool ReachedGoal { get; private set; }
+
+    public List<Step> Plan(AutoplayPlannerGrid grid, uint[] danger, int start, Vector3 goalPoint, Func<int, bool> isGoal, Func<int, bool> passable, byte[]? shadow = null)
+    {
+        int layers = Samples + 1;
+        int n = grid.Count * layers;
+        if (cost.Length < n)
+        {
+            cost = new float[n];
+            time = new float[n];
+            parent = new int[n];
+            stamp = new int[n];
+        }
+        run++;
+        open.Clear();
+        int startState = start * layers;
+        Visit(startState, 0, 0, -1);
+        open.Enqueue(startState, H(grid, start, goalPoint));
+        int fallback = startState;
+        float fallbackTime = 0, fallbackScore = float.MaxValue;
+        int expansions = 0;
+        int found = -1;
+        while (open.TryDequeue(out int s, out float f))
+        {
+            int node = s / layers, layer = s % layers;
+            float g = cost[s], t = time[s];
+            if (f > g + H(grid, node, goalPoint) + 1e-4f) continue; // a stale entry
+            if (isGoal(node)) { found = s; break; }
+            if (++expansions > MaxExpansions) break;
+            // Without a safe way to the goal, keep the plan that stays unseen longest, ending out of the patrols.
+            float tt = Math.Min(t, Samples * SampleTime);
+            float score = (shadow != null && shadow[node] > 0 ? 10f : 0f) + H(grid, node, goalPoint);
+            if (tt > fallbackTime + 1e-4f || (MathF.Abs(tt - fallbackTime) <= 1e-4f && score < fallbackScore))
+            {
+                fallback = s; fallbackTime = tt; fallbackScore = score;
+            }
+            float here = shadow != null && shadow[node] > 0 ? 1f : 0f;
+
+            // Pause where we stand, only while the danger samples still tell something.
+            if (layer < Samples)
+            {
+                float tw = (layer + 1) * SampleTime;
+                if (Safe(danger, node, t, tw)) Push(grid, s, node, layer + 1, g + (tw - t) * (1 + here * ShadowWaitCost), tw, goalPoint, layers);
+            }
+            int c = grid.ColOf(node), r = grid.RowOf(node);
+            for (int dr = -1; dr <= 1; dr++)
+            {
+                for (int dc = -1; dc <= 1; dc++)
+                {
+                    if (dc == 0 && dr == 0) continue;
+                    int cc = c + dc, rr = r + dr;
+                    if (cc < 0 || rr < 0 || cc >= grid.Cols || rr >= grid.Rows) continue;
+                    int m = grid.Index(cc, rr);
+                    if (!passable(m) && !isGoal(m)) continue;
+                    if (dc != 0 && dr != 0 && (!passable(grid.Index(c + dc, r)) || !passable(grid.Index(c, r + dr)))) continue;
+                    float dt = grid.Step * (dc != 0 && dr != 0 ? 1.41421356f : 1f) / Speed;
+                    float tm = t + dt;
+                    if (Links.TryGetValue(m, out int to)) { m = to; tm += 0.1f; }
+                    if (!Safe(danger, m, t, tm)) continue;
+                    float there = shadow != null && shadow[m] > 0 ? 1f : 0f;
+                    Push(grid, s, m, LayerOf(tm), g + (tm - t) * (1 + there * ShadowWalkCost), tm, goalPoint, layers);
+                }
+            }
+        }
+        int end = found >= 0 ? found : fallback;
+        ReachedGoal = found >= 0;
+        var path = new List<Step>();
+        for (int s = end; s >= 0; s = parent[s]) path.Add(new Step(s / layers, time[s]));
+        path.Reverse();
+        return path;
+    }
+
+    private int LayerOf(float t) => Math.Min(Samples, (int)(t / SampleTime));
+
+    private bool Safe(uint[] danger, int node, float from, float to)
+    {
+        uint bits = danger[node];
+        if (bits == 0) return true;
+        int a = (int)(from / SampleTime), b = (int)MathF.Ceiling(to / SampleTime);
+        // Floor watched through the whole horizon (a guard that stands and stares) stays watched after it.
+        uint all = Samples >= 32 ? uint.MaxValue : (1u << Samples) - 1;
+        if (b >= Samples && (bits & all) == all) return false;
+        for (int k = a; k <= b && k < Samples; k++)
+            if ((bits & (1u << k)) != 0) return false;
+        return true;
+    }
+
+    private void Push(AutoplayPlannerGrid grid, int from, int node, int layer, float g, float t, Vector3 goal, int layers)
+    {
+        int s = node * layers + layer;
+        if (stamp[s] == run && cost[s] <= g) return;
+        Visit(s, g, t, from);
+        open.Enqueue(s, g + H(grid, node, goal));
+    }
+
+    private void Visit(int s, float g, float t, int from)
+    {
+        stamp[s] = run;
+        cost[s] = g;
+        time[s] = t;
+        parent[s] = from;
+    }
+
+    private float H(AutoplayPlannerGrid grid, int node, Vector3 goal)
+    {
+        var p = grid.Centre(node);
+        float dx = p.X - goal.X, dz = p.Z - goal.Z;
+        return MathF.Sqrt(dx * dx + dz * dz) / Speed;
+    }
+
+    /// <summary>
+    /// The stick value that follows <paramref name="plan"/> from <paramref name="me"/>, standing on node
+    /// <paramref name="start"/>: toward the next node of the plan, or zero for a pause.
+    /// </summary>
+    public static Vector2 StickFor(AutoplayPlannerGrid grid, List<Step> plan, Vector3 me, int start)
+    {
+        if (plan.Count < 2) return Vector2.Zero;
+        // The plan starts where the character stood when it was made; skip what is already behind.
+        int at = plan.FindIndex(s => s.Node == start);
+        int k = at >= 0 ? at + 1 : 1;
+        if (k >= plan.Count) return Vector2.Zero;
+        if (plan[k].Node == start) return Vector2.Zero;
+        var aim = grid.Centre(plan[k].Node);
+        var d = new Vector2(aim.X - me.X, aim.Z - me.Z);
+        float len = d.Length();
+        return len > 1e-5f ? d / len : Vector2.Zero;
+    }
+
+    /// <summary>Nodes reachable from <paramref name="start"/> over passable nodes and teleporters, ignoring the guards.</summary>
+    public bool[] Reachable(AutoplayPlannerGrid grid, int start, Func<int, bool> passable)
+    {
+        var seen = new bool[grid.Count];
+        if (start < 0) return seen;
+        var queue = new Queue<int>();
+        seen[start] = true;
+        queue.Enqueue(start);
+        while (queue.Count > 0)
+        {
+            int node = queue.Dequeue();
+            int c = grid.ColOf(node), r = grid.RowOf(node);
+            for (int dr = -1; dr <= 1; dr++)
+            {
+                for (int dc = -1; dc <= 1; dc++)
+                {
+                    int cc = c + dc, rr = r + dr;
+                    if ((dc == 0 && dr == 0) || cc < 0 || rr < 0 || cc >= grid.Cols || rr >= grid.Rows) continue;
+                    int m = grid.Index(cc, rr);
+                    if (seen[m] || !passable(m)) continue;
+                    if (dc != 0 && dr != 0 && (!passable(grid.Index(c + dc, r)) || !passable(grid.Index(c, r + dr)))) continue;
+                    seen[m] = true;
+                    if (Links.TryGetValue(m, out int to) && !seen[to]) { seen[to] = true; queue.Enqueue(to); }
+                    queue.Enqueue(m);
+                }
+            }
+        }
+        return seen;
+    }
+}

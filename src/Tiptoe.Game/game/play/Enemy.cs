@@ -1,0 +1,49 @@
+using System.Numerics;
+using Tiptoe.Engine;
+
+namespace Tiptoe.Game;
+
+/// <summary>
+/// An enemy's body: idle or walking animation, death by a laser (blind and frozen for the rest of the level)
+/// and the hitting machine flattening a standing enemy.
+/// </summary>
+public class Enemy : Behaviour
+{
+    public bool enemyDie;
+    public bool isMoving;
+    private SceneObject? enemyDieParticle;
+
+    protected override void OnStart()
+    {
+        enemyDieParticle = Resources.Load<SceneObject>("LightningExplosionBlue");
+        Body?.GetComponent<Animator>()?.Play(isMoving ? "EnemyMoving" : "EnemyIdle");
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.SceneObject.Tag != "Laser" || enemyDie) return;
+        SoundManager.instance?.PlaySound("Detection");
+        HomeScript.instance?.doVibrate();
+        if (enemyDieParticle != null)
+        {
+            var effect = SceneObject.Clone(enemyDieParticle, Transform.Position, Quaternion.Identity);
+            SceneObject.Destroy(effect, 2f);
+        }
+        enemyDie = true;
+        var movement = GetComponent<EnemyMovement>();
+        if (movement != null) movement.Enabled = false;
+        GetComponent<FieldOfView>()?.StopSequence(FieldOfView.SequenceName);
+        SceneObject.Find("0/0")?.SetActive(false);
+        Body?.GetComponent<Animator>()?.Play("Enemy_Die");
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (isMoving || collision.SceneObject.Tag != "HitScaler") return;
+        Timer.Schedule(this, 0.2f, () => SoundManager.instance?.PlaySound("HitScalar"));
+        Body?.SetActive(false);
+        HomeScript.instance?.doVibrate();
+    }
+
+    private SceneObject? Body => SceneObject.ChildCount > 0 ? SceneObject.GetChild(0) : null;
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Tiptoe.Desktop;
+using Tiptoe.Engine;
+using Tiptoe.Game;
+using Tiptoe.Services;
+using Tiptoe.Tests.Game;
+
+namespace Tiptoe.Tests.Ads;
+
+/// <summary>The desktop's house-ad network in the headless game: loads, fills, the ad screens and the focus they take.</summary>
+[Collection("World")]
+public sealed class HouseAdsTests
+{
+    private sealed class HouseWorld : IDisposable
+    {
+        public HouseWorld(double fill = 1, double latency = 1, int level = 3, bool online = true)
+        {
+            World = new GameWorld(LevelFlowTests.Returning(level), online, configure: rt =>
+            {
+                Network = new HouseAdsNetwork(rt, fill, latency, seed: 11);
+                rt.Services.Set<IAdsService>(Network);
+            });
+            var template = new SceneObject("FocusProbe");
+            var probe = template.AddComponent<ProbeBehaviour>();
+            probe.journal = Focus;
+            probe.label = "app";
+            SceneObject.SurviveSceneLoads(SceneObject.Clone(template));
+        }
+
+        public GameWorld World { get; }
+        public HouseAdsNetwork Network { get; private set; } = null!;
+        public HouseAdsScreen Screen => Network.Screen;
+        public HeadlessHost Host => World.Host;
+        public Journal Focus { get; } = new();
+        public List<string> FocusChanges => Focus.Lines.Where(l => l.Contains("focus", StringComparison.Ordinal)).ToList();
+
+        public void TapClose() => Host.Tap(Host.ScreenRectOf(Screen.CloseButton).Center);
+
+        public void Dispose() => World.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1.0, true)]
+    [InlineData(0.0, false)]
+    public void Loads_finish_after_the_latency_and_fill_with_the_set_chance(double fill, bool loads)
+    {
+        using var h = new HouseWorld(fill, latency: 1);
+        var slot = AdsManager.instance!.interstitial!;
+        h.Host.Seconds(0.8);
+        Assert.False(slot.IsLoaded);
+        h.Host.Seconds(0.4);
+        slot = AdsManager.instance!.interstitial!;
+        Assert.Equal(loads, slot.IsLoaded);
+        Assert.Equal(loads, AdsManager.instance.skipLevel!.IsLoaded);
+        Assert.Equal(loads, AppOpenAdScript.instance!.IsAdAvailable);
+        if (!loads) Assert.Contains("Failed to load the ad. ", h.Host.LogRecorder.Lines);
+    }
+
+    [Fact]
+    public void With_no_fill_the_player_goes_through_every_placement_without_an_ad_and_without_a_stall()
+    {
+        using var h = new HouseWorld(fill: 0, latency: 0.2);
+        h.Host.Seconds(1);
+        h.World.Home.victoryPanel.SetActive(true);
+        h.World.Home.onContinueAndSkipButtion();
+        h.Host.Seconds(1.2);
+        Assert.Equal(4, h.World.Prefs.GetInt("Level"));
+        HomeScript.instance!.defeatPanel.SetActive(true);
+        HomeScript.instance.onContinueAndSkipButtion();
+        Assert.Equal(HomeScript.AdsNotAvailableText, h.World.TextAt(HomeScript.instance.AdsWarning));
+        h.Host.Runtime.NotifyFocus(true);
+        h.Host.Frames(2);
+        Assert.False(h.Screen.IsOpen);
+        Assert.False(h.Host.Input.Blocked);
+        Assert.Equal(4, h.World.Prefs.GetInt("Level"));
+    }
+
+    [Fact]
+    public void A_level_complete_interstitial_covers_the_game_takes_its_input_and_closes_after_its_countdown()
+    {
+        using var h = new HouseWorld();
+        h.Host.Seconds(1.2);
+        var home = h.World.Home;
+        home.victoryPanel.SetActive(true);
+        home.onContinueAndSkipButtion();
+        h.Host.Seconds(1.1);
+        Assert.True(h.Screen.IsOpen);
+        Assert.Equal(AdKind.Interstitial, h.Screen.Current!.Kind);
+        Assert.True(h.Screen.Page.ActiveInHierarchy);
+        Assert.True(h.Host.Input.Blocked);
+        Assert.NotEqual("", h.Screen.Tagline);
+        h.Host.Frames(2);
+        Assert.Equal(["app.focus:False"], h.FocusChanges);
+        Assert.Equal(4, h.World.Prefs.GetInt("Level")); // the game went on behind the ad
+
+        // What lies under the page is out of reach; the close button only counts once its countdown ran out.
+        var settings = SceneObject.FindByName("SettingButton")!.GetChild(0);
+        Assert.Equal(h.Screen.Page, UiRoot(h.Host.Runtime.Ui.Raycast(h.Host.ScreenRectOf(settings).Center)));
+        h.Host.Tap(h.Host.ScreenRectOf(settings).Center);
+        Assert.False(HomeScript.instance!.settingPanel.ActiveSelf);
+        Assert.Equal("3", h.World.TextAt(h.Screen.CloseButton, "0"));
+        h.TapClose();
+        Assert.True(h.Screen.IsOpen);
+        h.Host.Seconds(3);
+        Assert.Equal("X", h.World.TextAt(h.Screen.CloseButton, "0"));
+        h.TapClose();
+        Assert.False(h.Screen.IsOpen);
+        Assert.False(h.Host.Input.Blocked);
+        h.Host.Frames(2);
+
+        Assert.Equal(["app.focus:False", "app.focus:True"], h.FocusChanges);
+        var lines = h.Host.LogRecorder.Lines;
+        Assert.Equal("pause failed", lines.Last(l => l.StartsWith("pause", StringComparison.Ordinal)));
+        Assert.False(AppOpenAdScript.instance!.IsAdAvailable);
+        Assert.Equal(AdsWorld.SkinPanelUnit, AdsManager.instance!.interstitial!.UnitId);
+    }
+
+    [Theory]
+    [InlineData(5.2, true)]
+    [InlineData(2.0, false)]
+    public void A_rewarded_skip_earns_its_reward_only_when_watched_for_its_countdown(double watched, bool earned)
+    {
+        using var h = new HouseWorld();
+        h.Host.Seconds(1.2);
+        var home = h.World.Home;
+        home.defeatPanel.SetActive(true);
+        home.onContinueAndSkipButtion();
+        Assert.True(h.Screen.IsOpen);
+        Assert.Equal(0f, AudioListener.Volume);
+        h.Host.Seconds(watched);
+        Assert.Equal(earned ? "Reward earned! Close the ad to collect it." : "Reward in 3 s", h.Screen.RewardLine);
+        h.TapClose();
+        h.Host.Frames(3);
+        Assert.False(h.Screen.IsOpen);
+        Assert.Equal(1f, AudioListener.Volume);
+        Assert.Equal(earned ? 4 : 3, h.World.Prefs.GetInt("Level"));
+        Assert.Contains(earned ? "Ads Close with reward" : "Ads Close with out reward", h.Host.LogRecorder.Lines);
+    }
+
+    [Fact]
+    public void Coming_back_to_the_window_shows_the_held_app_open_ad_until_the_player_closes_it()
+    {
+        using var h = new HouseWorld();
+        h.Host.Seconds(1.2);
+        Assert.True(AppOpenAdScript.instance!.IsAdAvailable);
+        h.Host.Runtime.NotifyFocus(false);
+        h.Host.Runtime.NotifyFocus(true);
+        h.Host.Frames(2);
+        Assert.True(h.Screen.IsOpen);
+        Assert.Equal(AdKind.AppOpen, h.Screen.Current!.Kind);
+        Assert.True(AppOpenAdScript.instance.isShowingAd);
+        h.TapClose();
+        h.Host.Frames(2);
+        Assert.False(h.Screen.IsOpen);
+        var lines = h.Host.LogRecorder.Lines;
+        Assert.Contains("Displayed app open ad", lines);
+        Assert.Contains("Closed app open ad", lines);
+        Assert.Equal("pause failed", lines.Last(l => l.StartsWith("pause", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Unknown_units_fail_to_load_and_bad_settings_are_refused_with_a_clear_message()
+    {
+        using var h = new HouseWorld(latency: 0.1);
+        var ad = h.Network.CreateInterstitial("someone-elses-unit");
+        string? error = null;
+        ad.OnAdFailedToLoad += (_, e) => error = e.Message;
+        ad.LoadAd(new AdRequest());
+        h.Host.Seconds(0.3);
+        Assert.Equal("No house-ad unit 'someone-elses-unit'", error);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => new HouseAdsNetwork(h.Host.Runtime, fill: 1.5));
+        var e1 = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--ads-fill", "1.5"]));
+        Assert.Equal("--ads-fill: '1.5' is not a number from 0 to 1", e1.Message);
+        var e2 = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--ads-latency", "soon"]));
+        Assert.Equal("--ads-latency: 'soon' is not a number of seconds", e2.Message);
+        var ok = CommandLine.Parse(["--ads-fill", "0", "--ads-latency=2.5"]);
+        Assert.Equal(("0", "2.5"), (ok.Extra("ads-fill"), ok.Extra("ads-latency")));
+    }
+
+    private static SceneObject? UiRoot(SceneObject? o)
+    {
+        while (o != null && o.Parent is { } p && p.Name != "HouseAds") o = p;
+        return o;
+    }
+}
