@@ -151,9 +151,13 @@ public sealed class LevelFlowTests
         Assert.False(player.GetComponent<PlayerMovement>()!.Enabled);
         var music = SceneObject.FindWithTag("MainCamera")!.GetComponent<AudioSource>()!;
         Assert.False(music.Mute);
-        w.Click(w.Home.tapToStartBtn);
+        w.Home.ontapToStartBtnClk();
         Assert.True(player.GetComponent<PlayerMovement>()!.Enabled);
         Assert.True(music.Mute);
+        // Until the first movement the hint shows, and the music follows its setting again.
+        w.Host.Frames(1);
+        Assert.True(w.Home.touchAndPlayObj.ActiveSelf);
+        Assert.False(music.Mute);
         Assert.False(w.Home.tapToStartBtn.ActiveSelf);
         Assert.True(w.Home.homeBtn.ActiveSelf);
         Assert.Equal(1, w.Audio.CountOf("TapToPlay"));
