@@ -9,6 +9,7 @@ namespace Tiptoe.Bench;
 /// behaviours holding references into the tree and out of it), cloned into a running world and destroyed again.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class EngineBench
 {
     private HeadlessHost host = null!;

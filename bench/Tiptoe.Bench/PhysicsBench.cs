@@ -9,6 +9,7 @@ namespace Tiptoe.Bench;
 /// moved by code every frame, ten crates they bump into) and 200 behaviours that do next to nothing.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsBench
 {
     private HeadlessHost host = null!;
@@ -45,8 +46,9 @@ public class PhysicsBench
     {
         var scenes = new SceneRegistry().Add("Level", Build);
         host = new HeadlessHost(scenes) { FrameRate = 30 };
-        // Past the start-up: crates landed (some asleep), walkers under way.
-        host.Frames(150);
+        // Past the start-up: crates landed (some asleep), walkers under way, and the physics engine's contact
+        // pools grown to what this level needs (they allocate a little now and then for the first minute).
+        host.Frames(3000);
 
         var rng = new Random(7);
         rayOrigins = new Vector3[64];

@@ -47,6 +47,7 @@ public static class CommandLine
                 if (!DesktopPlatform.IsWebAddress(v))
                     throw new CommandLineException($"--remote-url: '{v}' is not an http or https address");
             }),
+        Flag("--autoplay", "let the bot play, from the current level on, through the result panels"),
     };
 
     /// <summary>An option that only switches something on; stored as Extras[name] = "true".</summary>

@@ -94,7 +94,13 @@ public sealed class WindowHost : IDisposable
         Renderer = new Renderer();
         runtime.Input.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         wasFocused = RL.IsWindowFocused();
-        Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, GL {Rlgl.GetVersion()}");
+        string msaa = GlInfo.Samples() switch
+        {
+            null => "multisampling unknown",
+            > 1 and var n => $"{n}x multisampling",
+            _ => Options.Multisample ? "no multisampling offered" : "no multisampling",
+        };
+        Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}{(Options.Fullscreen ? ", going full screen" : "")}, GL {Rlgl.GetVersion()}, {msaa}");
     }
 
     /// <summary>Runs frames until the window is closed, the game quits or the exit time comes; then runs the quit hooks.</summary>
@@ -161,12 +167,14 @@ public sealed class WindowHost : IDisposable
         if (minimized != wasMinimized)
         {
             wasMinimized = minimized;
+            Log.Info(minimized ? "Window minimised: the game is paused" : "Window restored: the game resumes");
             runtime.NotifyPause(minimized);
         }
         bool focused = RL.IsWindowFocused();
         if (focused != wasFocused)
         {
             wasFocused = focused;
+            Log.Info(focused ? "Window has the focus again" : "Window lost the focus");
             runtime.NotifyFocus(focused);
         }
     }
@@ -174,7 +182,12 @@ public sealed class WindowHost : IDisposable
     private static void HandleWindowKeys(out bool screenshot)
     {
         // Borderless windowed rather than exclusive full screen: it reports the same size the picture has.
-        if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+        if (RL.IsKeyPressed(KeyboardKey.F11))
+        {
+            RL.ToggleBorderlessWindowed();
+            // The new size only arrives with the window system's next events, so none is logged here.
+            Log.Info($"Full screen {(RL.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "on" : "off")}");
+        }
         screenshot = RL.IsKeyPressed(KeyboardKey.F12);
     }
 

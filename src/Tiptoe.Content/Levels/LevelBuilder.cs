@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tiptoe.Engine;
 
 namespace Tiptoe.Content.Levels;
@@ -166,12 +167,13 @@ public static class LevelBuilder
 
     private const float FloorThickness = 0.4f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildGeometry(LevelBuildContext ctx)
     {
         var f = ctx.File;
         float cs = LevelFile.CellSize;
-        var floorMesh = new MeshBuilder();
-        var wallMesh = new MeshBuilder();
+        var floorMesh = new FaceMesh();
+        var wallMesh = new FaceMesh();
         var geometry = new SceneObject("Geometry");
         geometry.SetParent(ctx.Root, false);
         var floorObj = new SceneObject("Floor") { Layer = Layers.Ground };
@@ -180,6 +182,9 @@ public static class LevelBuilder
         wallObj.SetParent(geometry, false);
 
         var light = Color.Lerp(ctx.FloorColour, Color.White, 0.25f);
+        var cap = Color.Lerp(ctx.WallColour, Color.White, 0.35f);
+        // Only faces that can be seen are built: a face between two walls, or the side of a floor tile
+        // against its neighbour, is never in view, and leaving them out keeps building fifty levels quick.
         for (int r = 0; r < f.Height; r++)
         {
             for (int c = 0; c < f.Map[r].Length; c++)
@@ -188,14 +193,27 @@ public static class LevelBuilder
                 var p = f.WorldOf(c, r);
                 if (SolidSymbols.Contains(s))
                 {
-                    wallMesh.AddBox(p + new Vector3(0, WallHeight / 2, 0), new Vector3(cs, WallHeight, cs), ctx.WallColour);
                     // A lighter cap makes the top of walls read against the floor from the tilted camera.
-                    wallMesh.AddBox(p + new Vector3(0, WallHeight + 0.04f, 0), new Vector3(cs, 0.08f, cs), Color.Lerp(ctx.WallColour, Color.White, 0.35f));
+                    wallMesh.Add(p + new Vector3(0, WallHeight + 0.08f, 0), Vector3.UnitY, cs, cs, cap);
+                    foreach (var (dc, dr, n) in Sides)
+                    {
+                        if (SolidSymbols.Contains(f.At(new Cell(c + dc, r + dr)))) continue;
+                        var edge = p + n * (cs / 2);
+                        wallMesh.Add(edge + new Vector3(0, WallHeight / 2, 0), n, cs, WallHeight, ctx.WallColour);
+                        wallMesh.Add(edge + new Vector3(0, WallHeight + 0.04f, 0), n, cs, 0.08f, cap);
+                    }
                 }
                 else if (!FloorlessSymbols.Contains(s))
                 {
                     var tone = (c + r) % 2 == 0 ? ctx.FloorColour : light;
-                    floorMesh.AddBox(p - new Vector3(0, FloorThickness / 2, 0), new Vector3(cs, FloorThickness, cs), tone);
+                    floorMesh.Add(p, Vector3.UnitY, cs, cs, tone);
+                    foreach (var (dc, dr, n) in Sides)
+                    {
+                        // Under a wall the side is hidden; at a hole or the map's edge it shows.
+                        char next = f.At(new Cell(c + dc, r + dr));
+                        if (!FloorlessSymbols.Contains(next) || SolidSymbols.Contains(next)) continue;
+                        floorMesh.Add(p + n * (cs / 2) - new Vector3(0, FloorThickness / 2, 0), n, cs, FloorThickness, tone);
+                    }
                 }
             }
         }
@@ -209,6 +227,65 @@ public static class LevelBuilder
         // wall without catching on seams and the world holds few bodies.
         AddRuns(ctx, floorObj, ch => !FloorlessSymbols.Contains(ch) && !SolidSymbols.Contains(ch), -FloorThickness / 2, FloorThickness);
         AddRuns(ctx, wallObj, ch => SolidSymbols.Contains(ch), WallHeight / 2, WallHeight);
+    }
+
+    /// <summary>Neighbour offsets (column, row) with the world direction toward them.</summary>
+    private static readonly (int Dc, int Dr, Vector3 N)[] Sides =
+    {
+        (1, 0, Vector3.UnitX), (-1, 0, -Vector3.UnitX), (0, 1, -Vector3.UnitZ), (0, -1, Vector3.UnitZ),
+    };
+
+    /// <summary>
+    /// The level's floor or wall mesh, written as flat quads straight into its arrays: levels are built
+    /// all at once on first use, before the code has warmed up, so every step per face counts.
+    /// </summary>
+    private sealed class FaceMesh
+    {
+        private readonly List<Vector3> positions = new(1024);
+        private readonly List<Vector3> normals = new(1024);
+        private readonly List<Color> colours = new(1024);
+        private readonly List<int> indices = new(1536);
+
+        /// <summary>A rectangle centred on <paramref name="centre"/> facing <paramref name="normal"/> (up or one of the four sides).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Add(Vector3 centre, Vector3 normal, float width, float height, Color colour)
+        {
+            // Corners a, a+u, a+u+v, a+v with Cross(u, v) along the normal keep the clockwise-front rule.
+            Vector3 u, v;
+            if (normal.Y > 0.5f)
+            {
+                u = new Vector3(0, 0, height);
+                v = new Vector3(width, 0, 0);
+            }
+            else
+            {
+                u = new Vector3(0, height, 0);
+                v = Vector3.Cross(normal, Vector3.UnitY) * width;
+            }
+            var a = centre - (u + v) * 0.5f;
+            int i = positions.Count;
+            positions.Add(a);
+            positions.Add(a + u);
+            positions.Add(a + u + v);
+            positions.Add(a + v);
+            for (int k = 0; k < 4; k++)
+            {
+                normals.Add(normal);
+                colours.Add(colour);
+            }
+            indices.Add(i); indices.Add(i + 1); indices.Add(i + 2);
+            indices.Add(i); indices.Add(i + 2); indices.Add(i + 3);
+        }
+
+        public Mesh ToMesh(string name)
+        {
+            var m = new Mesh(name);
+            m.SetVertices(positions);
+            m.SetNormals(normals);
+            m.SetColors(colours);
+            m.SetTriangles(indices);
+            return m;
+        }
     }
 
     private static void AddRuns(LevelBuildContext ctx, SceneObject owner, Func<char, bool> take, float centreY, float height)

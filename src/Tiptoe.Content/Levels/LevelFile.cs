@@ -203,9 +203,14 @@ public sealed class LevelFile
 
     private static string StripComment(string line)
     {
-        int hash = line.IndexOf(" #", StringComparison.Ordinal);
         if (line.StartsWith('#')) return "";
-        return hash >= 0 ? line[..hash] : line;
+        // A trailing comment is a '#' with a space (or nothing) after it, so colours such as
+        // "floor: #e4e8f0" keep their value.
+        for (int hash = line.IndexOf(" #", StringComparison.Ordinal); hash >= 0; hash = line.IndexOf(" #", hash + 1, StringComparison.Ordinal))
+        {
+            if (hash + 2 >= line.Length || line[hash + 2] == ' ') return line[..hash];
+        }
+        return line;
     }
 
     private static void ParseArguments(LevelEntity e, string rest, string file, int line, int startCol, List<LevelError> errors)

@@ -265,11 +265,19 @@ public static class PropKinds
                     ctx.Error(t.Line.Values("to")![0].Spot, $"the destination {t.To} is a teleporter pad; the character would be sent on at once (land next to the pad)");
         }
 
-        var jails = f.CellsOf('J').Count() + f.Entities.Count(e => e.Kind == "jail");
-        if (jails > 0 && !f.CellsOf('k').Any())
+        // Plain row scans: this runs for every level on first use.
+        int jailRow = -1, keys = 0;
+        for (int r = 0; r < f.Height; r++)
         {
-            var first = f.CellsOf('J').Select(c => (SourceSpot?)f.SpotOf(c)).FirstOrDefault() ?? f.Entities.First(e => e.Kind == "jail").Spot;
-            ctx.Error(first, "the level has a jail but no key 'k' to open it");
+            if (jailRow < 0 && f.Map[r].Contains('J')) jailRow = r;
+            if (f.Map[r].Contains('k')) keys++;
+        }
+        if (keys == 0)
+        {
+            SourceSpot? jail = jailRow >= 0 ? f.SpotOf(new Cell(f.Map[jailRow].IndexOf('J'), jailRow)) : null;
+            foreach (var e in f.Entities)
+                if (jail == null && e.Kind == "jail") jail = e.Spot;
+            if (jail is { } spot) ctx.Error(spot, "the level has a jail but no key 'k' to open it");
         }
 
         // Whatever leaves the floor drops into this.

@@ -40,6 +40,9 @@ public static partial class LevelObjects
         }
     }
 
+    /// <summary>The one ring shape of the level objects (radius 0.5, tube 0.1), scaled where it is used.</summary>
+    internal static Mesh Ring() => Primitives.Torus(0.5f, 0.1f, 20, 6);
+
     /// <summary>A child holding a mesh; translucent meshes draw after the solid ones.</summary>
     internal static SceneObject Visual(SceneObject parent, string name, Mesh mesh, bool translucent = false, bool unlit = false, Color? tint = null)
     {
@@ -107,9 +110,10 @@ public static partial class LevelObjects
         var spin = new SceneObject("Spin") { Layer = Layers.Props };
         spin.SetParent(root, false);
         spin.Transform.LocalPosition = new Vector3(0, 0.75f, 0);
+        spin.Transform.LocalScale = new Vector3(1.6f);
         var upright = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         Visual(spin, "Mesh", new MeshBuilder()
-            .Add(Primitives.Torus(0.22f, 0.08f), new Vector3(0, 0.28f, 0), upright, Vector3.One, KeyGold)
+            .Add(Ring(), new Vector3(0, 0.28f, 0), upright, new Vector3(0.5f), KeyGold)
             .AddBox(new Vector3(0, -0.12f, 0), new Vector3(0.12f, 0.62f, 0.12f), KeyGold)
             .AddBox(new Vector3(0.1f, -0.32f, 0), new Vector3(0.2f, 0.08f, 0.12f), KeyGold)
             .AddBox(new Vector3(0.1f, -0.18f, 0), new Vector3(0.16f, 0.08f, 0.12f), KeyGold)
@@ -148,7 +152,7 @@ public static partial class LevelObjects
         Visual(root, "Bars", bars.ToMesh("Jail bars"));
         var padlock = Visual(root, "Padlock", new MeshBuilder()
             .AddBox(new Vector3(0, 0, 0), new Vector3(0.5f, 0.42f, 0.16f), Lock)
-            .Add(Primitives.Torus(0.16f, 0.05f), new Vector3(0, 0.22f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), Vector3.One, Color.FromBytes(200, 200, 210))
+            .Add(Ring(), new Vector3(0, 0.22f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), new Vector3(0.34f), Color.FromBytes(200, 200, 210))
             .ToMesh("Padlock"));
         padlock.Transform.LocalPosition = new Vector3(0, 1.0f, -0.95f);
         var anim = root.AddComponent<Animator>();
@@ -290,7 +294,7 @@ public static partial class LevelObjects
         // It is held where it stood anyway; without gravity the floor contact cannot nudge it off its mark.
         crate.GetComponent<Rigidbody>()!.UseGravity = false;
         // A ring of arrows on top marks the crates that come back.
-        var ring = new MeshBuilder().Add(Primitives.Torus(0.42f, 0.05f), new Vector3(0, 1.55f, 0), Quaternion.Identity, Vector3.One, Color.FromBytes(60, 220, 120));
+        var ring = new MeshBuilder().Add(Ring(), new Vector3(0, 1.55f, 0), Quaternion.Identity, new Vector3(0.85f, 0.5f, 0.85f), Color.FromBytes(60, 220, 120));
         Visual(crate, "Return", ring.ToMesh("Return ring"), unlit: true);
         return crate;
     }

@@ -118,7 +118,7 @@ public static partial class LevelObjects
         blades.Add(Primitives.Sphere(8, 12), Vector3.Zero, Quaternion.Identity, new Vector3(0.3f), FanBlue);
         Visual(rotor, "Blades", blades.ToMesh("Fan blades"));
         var housing = new MeshBuilder()
-            .Add(Primitives.Torus(0.78f, 0.1f), new Vector3(0, 0.95f, 0.3f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), Vector3.One, FanBlue)
+            .Add(Ring(), new Vector3(0, 0.95f, 0.3f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), new Vector3(1.6f, 1.6f, 1.6f), FanBlue)
             .AddBox(new Vector3(0, 0.95f, -0.2f), new Vector3(0.5f, 0.5f, 0.5f), Steel)
             .AddBox(new Vector3(0, 0.25f, -0.1f), new Vector3(0.3f, 0.5f, 0.3f), Steel)
             .AddBox(new Vector3(0, 0.05f, 0), new Vector3(1.4f, 0.1f, 0.9f), Steel);
@@ -161,8 +161,8 @@ public static partial class LevelObjects
             {
                 var at = dir * t + side * w + new Vector3(0, 0.03f, 0);
                 var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
-                look.AddBox(at + Vector3.Transform(new Vector3(-0.22f, 0, -0.1f), q), new Vector3(0.12f, 0.02f, 0.6f), Color.White, q * Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 4));
-                look.AddBox(at + Vector3.Transform(new Vector3(0.22f, 0, -0.1f), q), new Vector3(0.12f, 0.02f, 0.6f), Color.White, q * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4));
+                look.AddBox(at + Vector3.Transform(new Vector3(-0.22f, 0, -0.1f), q), new Vector3(0.12f, 0.02f, 0.6f), Color.White, q * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4));
+                look.AddBox(at + Vector3.Transform(new Vector3(0.22f, 0, -0.1f), q), new Vector3(0.12f, 0.02f, 0.6f), Color.White, q * Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 4));
             }
         }
         Visual(root, "Floor", look.ToMesh("Fan volume"), unlit: true);
@@ -219,24 +219,36 @@ public static partial class LevelObjects
         Color.FromBytes(30, 210, 255), Color.FromBytes(255, 80, 200), Color.FromBytes(120, 230, 60), Color.FromBytes(255, 170, 30),
     };
 
+    private static readonly (Mesh Pad, Mesh Swirl, Mesh Landing)?[] PadMeshes = new (Mesh, Mesh, Mesh)?[PadColours.Length];
+
+    private static (Mesh Pad, Mesh Swirl, Mesh Landing) TeleporterMeshes(Color colour) => (
+        new MeshBuilder()
+            .Add(Primitives.Cylinder(), new Vector3(0, 0.06f, 0), Quaternion.Identity, new Vector3(1.6f, 0.12f, 1.6f), Steel)
+            .Add(Primitives.Cylinder(), new Vector3(0, 0.13f, 0), Quaternion.Identity, new Vector3(1.2f, 0.02f, 1.2f), colour)
+            .ToMesh("Teleporter pad"),
+        new MeshBuilder()
+            .Add(Ring(), Vector3.Zero, Quaternion.Identity, new Vector3(1.1f, 0.6f, 1.1f), colour)
+            .AddBox(new Vector3(0.4f, 0, 0), new Vector3(0.3f, 0.06f, 0.1f), Color.White)
+            .AddBox(new Vector3(-0.4f, 0, 0), new Vector3(0.3f, 0.06f, 0.1f), Color.White)
+            .ToMesh("Teleporter swirl"),
+        new MeshBuilder()
+            .Add(Ring(), new Vector3(0, 0.04f, 0), Quaternion.Identity, new Vector3(1.4f, 0.4f, 1.4f), colour)
+            .Add(Primitives.Cylinder(), new Vector3(0, 0.01f, 0), Quaternion.Identity, new Vector3(1.3f, 0.01f, 1.3f), colour.WithAlpha(0.5f))
+            .ToMesh("Teleport target"));
+
     /// <summary>
     /// A teleporter pad (trigger, <see cref="Teleport"/>) and its landing ring. The ring is returned as the
     /// pad's destination; its colour pairs it with the pad (<paramref name="index"/> picks the colour).
     /// </summary>
     public static (SceneObject Pad, SceneObject Landing) Teleporter(int index, Vector3 offset)
     {
-        var colour = PadColours[index % PadColours.Length];
+        int tone = index % PadColours.Length;
+        var colour = PadColours[tone];
+        var meshes = PadMeshes[tone] ??= TeleporterMeshes(colour);
         var pad = new SceneObject("Teleporter") { Layer = Layers.Props };
         Box(pad, new Vector3(0, 0.5f, 0), new Vector3(1.0f, 1.0f, 1.0f), trigger: true);
-        Visual(pad, "Pad", new MeshBuilder()
-            .Add(Primitives.Cylinder(), new Vector3(0, 0.06f, 0), Quaternion.Identity, new Vector3(1.6f, 0.12f, 1.6f), Steel)
-            .Add(Primitives.Cylinder(), new Vector3(0, 0.13f, 0), Quaternion.Identity, new Vector3(1.2f, 0.02f, 1.2f), colour)
-            .ToMesh("Teleporter pad"), unlit: false);
-        var swirl = Visual(pad, "Swirl", new MeshBuilder()
-            .Add(Primitives.Torus(0.55f, 0.06f), Vector3.Zero, Quaternion.Identity, Vector3.One, colour)
-            .AddBox(new Vector3(0.4f, 0, 0), new Vector3(0.3f, 0.06f, 0.1f), Color.White)
-            .AddBox(new Vector3(-0.4f, 0, 0), new Vector3(0.3f, 0.06f, 0.1f), Color.White)
-            .ToMesh("Teleporter swirl"), unlit: true);
+        Visual(pad, "Pad", meshes.Pad);
+        var swirl = Visual(pad, "Swirl", meshes.Swirl, unlit: true);
         swirl.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
         var anim = pad.AddComponent<Animator>();
         anim.AddState(AnimationClip.Build("TeleporterSpin", 1.5f)
@@ -246,10 +258,7 @@ public static partial class LevelObjects
             .Loop());
 
         var landing = new SceneObject("TeleportTarget") { Layer = Layers.Props };
-        Visual(landing, "Ring", new MeshBuilder()
-            .Add(Primitives.Torus(0.7f, 0.07f), new Vector3(0, 0.04f, 0), Quaternion.Identity, new Vector3(1, 0.4f, 1), colour)
-            .Add(Primitives.Cylinder(), new Vector3(0, 0.01f, 0), Quaternion.Identity, new Vector3(1.3f, 0.01f, 1.3f), colour.WithAlpha(0.5f))
-            .ToMesh("Teleport target"), unlit: true);
+        Visual(landing, "Ring", meshes.Landing, unlit: true);
         var tp = pad.AddComponent<Teleport>();
         tp.tpLoc = landing.Transform;
         tp.posOffset = offset;
@@ -328,8 +337,8 @@ public static partial class LevelObjects
         var arrows = new MeshBuilder();
         for (float z = -length / 2 + 0.6f; z < length / 2 - 0.6f; z += 1f)
         {
-            arrows.AddBox(new Vector3(-0.2f, 0.1f, z), new Vector3(0.12f, 0.02f, 0.6f), Chevron, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 4));
-            arrows.AddBox(new Vector3(0.2f, 0.1f, z), new Vector3(0.12f, 0.02f, 0.6f), Chevron, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4));
+            arrows.AddBox(new Vector3(-0.2f, 0.1f, z), new Vector3(0.12f, 0.02f, 0.6f), Chevron, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4));
+            arrows.AddBox(new Vector3(0.2f, 0.1f, z), new Vector3(0.12f, 0.02f, 0.6f), Chevron, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 4));
         }
         Visual(root, "Arrows", arrows.ToMesh("Roller arrows"), unlit: true);
         var anim = root.AddComponent<Animator>();

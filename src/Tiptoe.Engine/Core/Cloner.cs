@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Linq.Expressions;
 
 namespace Tiptoe.Engine;
 
@@ -26,16 +27,16 @@ internal static class Cloner
 {
     private enum Kind { Reference, RefArray, ValueArray, RefList, OtherList, Dictionary, HashSet, CloneState, Delegate, Reset }
 
-    private sealed record FieldPlan(FieldInfo Field, Kind Kind);
-
-    private static readonly Dictionary<Type, FieldPlan[]> Plans = new();
+    // One compiled fixer per component type: a clone touches every field of every component it copies, and
+    // going through reflection for each of them made a level-sized clone cost several times as much.
+    private static readonly Dictionary<Type, Action<Component, CloneContext>> Fixers = new();
 
     public static SceneObject CloneTree(SceneObject template)
     {
         var ctx = new CloneContext();
         var pairs = new List<(Component orig, Component copy)>();
         var copy = CopyObject(template, ctx, pairs);
-        foreach (var (orig, c) in pairs) FixFields(c, ctx);
+        foreach (var (orig, c) in pairs) FixerFor(c.GetType())(c, ctx);
         foreach (var (orig, c) in pairs) c.OnCloned(orig);
         return copy;
     }
@@ -64,87 +65,122 @@ internal static class Cloner
         return dst;
     }
 
-    private static void FixFields(Component c, CloneContext ctx)
+    private static Action<Component, CloneContext> FixerFor(Type t)
     {
-        foreach (var p in PlanFor(c.GetType()))
+        lock (Fixers)
         {
-            var f = p.Field;
-            object? v = f.GetValue(c);
-            if (v == null && p.Kind != Kind.Reset) continue;
-            switch (p.Kind)
+            if (!Fixers.TryGetValue(t, out var fixer))
             {
-                case Kind.Reference:
-                    if (ctx.Map.TryGetValue(v!, out var mapped)) f.SetValue(c, mapped);
-                    break;
-                case Kind.RefArray:
-                {
-                    var a = (Array)((Array)v!).Clone();
-                    for (int i = 0; i < a.Length; i++)
-                    {
-                        var e = a.GetValue(i);
-                        if (e != null && ctx.Map.TryGetValue(e, out var m)) a.SetValue(m, i);
-                    }
-                    f.SetValue(c, a);
-                    break;
-                }
-                case Kind.ValueArray:
-                    f.SetValue(c, ((Array)v!).Clone());
-                    break;
-                case Kind.RefList:
-                {
-                    var src = (IList)v!;
-                    var list = (IList)Activator.CreateInstance(f.FieldType)!;
-                    foreach (var e in src) list.Add(e != null && ctx.Map.TryGetValue(e, out var m) ? m : e);
-                    f.SetValue(c, list);
-                    break;
-                }
-                case Kind.OtherList:
-                case Kind.Dictionary:
-                case Kind.HashSet:
-                    f.SetValue(c, Activator.CreateInstance(f.FieldType, v));
-                    break;
-                case Kind.CloneState:
-                    f.SetValue(c, ((ICloneState)v!).CloneState(ctx));
-                    break;
-                case Kind.Delegate:
-                {
-                    var d = (Delegate)v!;
-                    Delegate? result = null;
-                    foreach (var part in d.GetInvocationList())
-                    {
-                        var piece = part.Target != null && ctx.Map.TryGetValue(part.Target, out var t)
-                            ? Delegate.CreateDelegate(part.GetType(), t, part.Method)
-                            : part;
-                        result = Delegate.Combine(result, piece);
-                    }
-                    f.SetValue(c, result);
-                    break;
-                }
-                case Kind.Reset:
-                    f.SetValue(c, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-                    break;
+                fixer = Compile(t);
+                Fixers[t] = fixer;
             }
+            return fixer;
         }
     }
 
-    private static FieldPlan[] PlanFor(Type t)
+    private static Action<Component, CloneContext> Compile(Type t)
     {
-        lock (Plans)
+        var component = Expression.Parameter(typeof(Component), "component");
+        var context = Expression.Parameter(typeof(CloneContext), "context");
+        var typed = Expression.Variable(t, "typed");
+        var body = new List<Expression>
         {
-            if (Plans.TryGetValue(t, out var plan)) return plan;
-            var list = new List<FieldPlan>();
-            for (var type = t; type != null && type != typeof(Component) && type != typeof(Behaviour); type = type.BaseType)
+            Expression.Assign(typed, Expression.Convert(component, t)),
+        };
+        var readOnly = new List<(FieldInfo, Kind)>();
+        for (var type = t; type != null && type != typeof(Component) && type != typeof(Behaviour); type = type.BaseType)
+        {
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    var k = Classify(f);
-                    if (k != null) list.Add(new FieldPlan(f, k.Value));
-                }
+                if (Classify(f) is not { } kind) continue;
+                // Expressions cannot write a readonly field; those few go through reflection.
+                if (f.IsInitOnly) { readOnly.Add((f, kind)); continue; }
+                var field = Expression.Field(typed, f);
+                Expression value = kind == Kind.Reset
+                    ? Expression.Default(f.FieldType)
+                    : Expression.Call(FixMethod(kind, f.FieldType), field, context);
+                body.Add(Expression.Assign(field, value));
             }
-            plan = list.ToArray();
-            Plans[t] = plan;
-            return plan;
         }
+        var compiled = body.Count == 1
+            ? null
+            : Expression.Lambda<Action<Component, CloneContext>>(
+                Expression.Block([typed], body), component, context).Compile();
+        if (readOnly.Count == 0) return compiled ?? ((_, _) => { });
+        var slow = readOnly.Select(r => (Field: r.Item1, Fix: r.Item2 == Kind.Reset ? null : FixMethod(r.Item2, r.Item1.FieldType))).ToArray();
+        return (c, ctx) =>
+        {
+            compiled?.Invoke(c, ctx);
+            foreach (var (f, fix) in slow)
+            {
+                if (fix == null) f.SetValue(c, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                else if (f.GetValue(c) is { } v) f.SetValue(c, fix.Invoke(null, [v, ctx]));
+            }
+        };
+    }
+
+    /// <summary>The helper that turns a field's value in the original into its value in the clone.</summary>
+    private static MethodInfo FixMethod(Kind kind, Type fieldType)
+    {
+        string name = kind switch
+        {
+            Kind.Reference => nameof(FixReference),
+            Kind.RefArray => nameof(FixRefArray),
+            Kind.ValueArray => nameof(FixValueArray),
+            Kind.RefList => nameof(FixRefList),
+            Kind.OtherList or Kind.Dictionary or Kind.HashSet => nameof(FixCollection),
+            Kind.CloneState => nameof(FixCloneState),
+            Kind.Delegate => nameof(FixDelegate),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
+        return typeof(Cloner).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(fieldType);
+    }
+
+    private static T FixReference<T>(T value, CloneContext ctx) where T : class
+        => value != null && ctx.Map.TryGetValue(value, out var mapped) ? (T)mapped : value!;
+
+    private static T FixRefArray<T>(T value, CloneContext ctx) where T : class
+    {
+        if (value == null) return value!;
+        var a = (Array)((Array)(object)value).Clone();
+        for (int i = 0; i < a.Length; i++)
+        {
+            var e = a.GetValue(i);
+            if (e != null && ctx.Map.TryGetValue(e, out var m)) a.SetValue(m, i);
+        }
+        return (T)(object)a;
+    }
+
+    private static T FixValueArray<T>(T value, CloneContext ctx) where T : class
+        => value == null ? value! : (T)((Array)(object)value).Clone();
+
+    private static T FixRefList<T>(T value, CloneContext ctx) where T : class
+    {
+        if (value == null) return value!;
+        var src = (IList)value;
+        var list = (IList)Activator.CreateInstance(typeof(T), src.Count)!;
+        foreach (var e in src) list.Add(e != null && ctx.Map.TryGetValue(e, out var m) ? m : e);
+        return (T)list;
+    }
+
+    private static T FixCollection<T>(T value, CloneContext ctx) where T : class
+        => value == null ? value! : (T)Activator.CreateInstance(typeof(T), value)!;
+
+    private static T FixCloneState<T>(T value, CloneContext ctx) where T : class
+        => value == null ? value! : (T)((ICloneState)value).CloneState(ctx);
+
+    private static T FixDelegate<T>(T value, CloneContext ctx) where T : class
+    {
+        if (value == null) return value!;
+        Delegate? result = null;
+        foreach (var part in ((Delegate)(object)value).GetInvocationList())
+        {
+            var piece = part.Target != null && ctx.Map.TryGetValue(part.Target, out var t)
+                ? Delegate.CreateDelegate(part.GetType(), t, part.Method)
+                : part;
+            result = Delegate.Combine(result, piece);
+        }
+        return (T)(object)result!;
     }
 
     private static bool IsRef(Type t) => typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) || t == typeof(object);

@@ -70,8 +70,8 @@ public sealed class PhysicsWorld : IDisposable
         _ = runtime;
         world = new World();
         world.NarrowPhaseFilter = new SolidOnlyFilter(world.NarrowPhaseFilter);
-        // Extra contact points are rebuilt whenever code moves a body, and the character is moved every frame:
-        // with them on, the narrow phase costs several times as much for no visible gain here.
+        // With a single point per contact a box landing flat away from the origin is pushed off-centre and tips
+        // over; the extra points keep a face resting on a face steady. A level's step costs about the same.
         world.EnableAuxiliaryContactPoints = true;
         // Delegates made once: a ray cast must not allocate.
         rayPre = proxy => proxy is IColliderShape cs && Accepts(cs.Owner);

@@ -122,6 +122,10 @@ public sealed class InterstitialTests
         first.AdDelay = 30;
         int made = w.Ads.Created.Count;
 
+        // Loading the first scene again brings its own manager, which must end in its wake-up.
+        w.Host.LoadScene(0);
+        Assert.Equal("SplashScreen", SceneManager.ActiveSceneName);
+        Assert.Single(w.Host.Runtime.Roots, r => r.GetComponent<AdsManager>() != null);
         var second = SceneObject.Clone(AdsObjects.Build());
         Assert.False(second.IsAlive);
         Assert.False(second.IsInWorld);
@@ -163,6 +167,22 @@ public sealed class InterstitialTests
         Assert.True(banner.IsDestroyed);
         Assert.Same(banner, w.Manager.homebanner);
         Assert.Contains("destroy banner house/tiptoe/banner/home", w.Ads.Journal);
+    }
+
+    [Fact]
+    public async Task Events_fired_on_another_thread_reach_the_game_on_its_own_thread_at_the_next_frame()
+    {
+        using var w = new AdsWorld();
+        var ad = w.Manager.interstitial!;
+        int? deliveredOn = null;
+        ad.OnAdLoaded += (_, _) => deliveredOn = Environment.CurrentManagedThreadId;
+        await Task.Run(ad.RaiseLoaded);
+        Assert.False(ad.IsLoaded);
+        Assert.Null(deliveredOn);
+        int frameThread = Environment.CurrentManagedThreadId;
+        w.Deliver();
+        Assert.True(ad.IsLoaded);
+        Assert.Equal(frameThread, deliveredOn);
     }
 
     private static void Invoke(AdsManager m, string name) => typeof(AdsManager).GetMethod(name)!.Invoke(m, null);

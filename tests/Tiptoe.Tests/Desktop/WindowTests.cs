@@ -177,6 +177,72 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [WindowFact("xdotool")]
+    public void F12SavesAScreenshotAndF11SwitchesFullScreenOnAndOff()
+    {
+        DesktopSession? session = null;
+        using var ready = new ManualResetEventSlim();
+        var (thread, result) = Start(new DesktopSettings { DataDir = dataDir, Width = Width, Height = Height, ExitAfter = 60 }, s =>
+        {
+            session = s;
+            ready.Set();
+        });
+        try
+        {
+            Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the window did not open");
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (session!.Host.Frames < 10 && DateTime.UtcNow < until) Thread.Sleep(50);
+            Assert.Equal(0, Tools.Run("xdotool", new[] { "search", "--sync", "--onlyvisible", "--name", "^Tiptoe$" }, 20_000, out var ids));
+            var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();
+            Assert.Equal(0, Tools.Run("xdotool", new[] { "getdisplaygeometry" }, 10_000, out var geometry));
+            var display = geometry.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).ToArray();
+
+            // A key held long enough for the X server to report it, sent to the focused window.
+            void Press(string key)
+            {
+                Tools.Run("xdotool", new[] { "windowfocus", window }, 10_000, out _);
+                Assert.Equal(0, Tools.Run("xdotool", new[] { "keydown", key, "sleep", "0.15", "keyup", key }, 10_000, out _));
+            }
+            bool WaitFor(Func<bool> condition)
+            {
+                var end = DateTime.UtcNow.AddSeconds(10);
+                while (!condition() && DateTime.UtcNow < end) Thread.Sleep(50);
+                return condition();
+            }
+
+            var pictures = session.Folders.Pictures;
+            Press("F12");
+            Assert.True(WaitFor(() => Directory.Exists(pictures) && Directory.GetFiles(pictures, "tiptoe-*.png").Length == 1), $"F12 saved no screenshot into {pictures}");
+            var shot = Directory.GetFiles(pictures, "tiptoe-*.png").Single();
+            Thread.Sleep(200);
+            var pic = Picture.DecodePng(File.ReadAllBytes(shot));
+            Assert.Equal((Width, Height), (pic.Width, pic.Height));
+            AssertColor(pic, new Vector2(8, 8), WindowTestScene.Background, 4, "background of the F12 screenshot");
+
+            var full = new Vector2(display[0], display[1]);
+            Press("F11");
+            Assert.True(WaitFor(() => session.Runtime.Input.ScreenSize == full), $"F11 did not fill the {full} screen (the game sees {session.Runtime.Input.ScreenSize})");
+            Press("F11");
+            Assert.True(WaitFor(() => session.Runtime.Input.ScreenSize == new Vector2(Width, Height)), $"a second F11 did not bring the window back (the game sees {session.Runtime.Input.ScreenSize})");
+
+            session.Host.RequestClose();
+            Join(thread, session, TimeSpan.FromSeconds(30));
+            Assert.Equal(0, result());
+            var log = File.ReadAllText(Path.Combine(dataDir, "state", "tiptoe.log"));
+            Assert.Contains($"Screenshot saved to '{shot}'", log);
+            Assert.Contains("Full screen on", log);
+            Assert.Contains("Full screen off", log);
+        }
+        finally
+        {
+            if (thread.IsAlive)
+            {
+                session?.Host.RequestClose();
+                thread.Join(TimeSpan.FromSeconds(30));
+            }
+        }
+    }
+
     private static void AssertColor(Picture pic, Vector2 at, Color expected, int tolerance, string what)
     {
         int x = Math.Clamp((int)at.X, 0, pic.Width - 1), y = Math.Clamp((int)at.Y, 0, pic.Height - 1);

@@ -128,6 +128,11 @@ public sealed class DestructionAndCloningTests
         r.self = template; r.kid = kid; r.kidTransform = kid.Transform; r.outside = outside; r.number = 7;
         r.list.Add(kid); r.values = new[] { 1, 2 };
         r.sibling = kid.AddComponent<RefHolder>();
+        r.holders = new[] { r.sibling, null };
+        r.callback = r.sibling.Call;
+        r.callback += outside.AddComponent<RefHolder>().Call;
+        r.byName["kid"] = kid;
+        r.scratch = 5;
         template.SetActive(false);
 
         using var host = TestWorld.Create(b => b.Create("Parent").Transform.LocalPosition = new Vector3(10, 0, 0));
@@ -144,6 +149,15 @@ public sealed class DestructionAndCloningTests
         Assert.NotSame(r.values, cr.values);
         Assert.Same(copy.GetChild(0).GetComponent<RefHolder>(), cr.sibling);
         Assert.Equal(7, cr.number);
+        Assert.Equal(0, cr.scratch);
+        Assert.NotSame(r.holders, cr.holders);
+        Assert.Equal(new[] { cr.sibling, null }, cr.holders);
+        // A callback bound to a component in the tree calls the copy's; one bound outside stays bound there.
+        cr.callback!();
+        Assert.Equal((1, 0, 1), (cr.sibling!.calls, r.sibling.calls, outside.GetComponent<RefHolder>()!.calls));
+        // A readonly dictionary is copied as it was (its values are not remapped) and is the copy's own.
+        Assert.NotSame(r.byName, cr.byName);
+        Assert.Same(kid, cr.byName["kid"]);
         Assert.False(copy.ActiveSelf);
         Assert.Equal(new Vector3(11, 2, 3), copy.GetChild(0).Transform.Position);
         // The template itself is untouched and not part of the world.
@@ -319,6 +333,12 @@ public sealed class RefHolder : Behaviour
     public int[] values = Array.Empty<int>();
     public int number;
     public int createdCount;
+    public RefHolder?[] holders = Array.Empty<RefHolder?>();
+    public Action? callback;
+    public readonly Dictionary<string, SceneObject> byName = new();
+    [DoNotClone] public int scratch;
+    public int calls;
+    public void Call() => calls++;
     protected override void OnCreated() => createdCount++;
 }
 

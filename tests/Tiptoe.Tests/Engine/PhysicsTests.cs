@@ -448,6 +448,27 @@ public sealed class PhysicsTests
         Assert.Null(onCrate.Rigidbody);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(4f, 0f)]
+    [InlineData(-7f, 3f)]
+    [InlineData(12f, -9f)]
+    public void A_crate_dropped_flat_lands_flat_where_it_fell(float x, float z)
+    {
+        SceneObject crate = null!;
+        using var host = Host(b =>
+        {
+            Floor(b);
+            crate = Box(b, "Crate", new Vector3(x, 3, z), Vector3.One);
+            Body(crate, Motion.Dynamic);
+        });
+        host.Seconds(3);
+        var p = crate.Transform.Position;
+        Assert.True(MathF.Abs(p.X - x) < 0.02f && MathF.Abs(p.Z - z) < 0.02f, $"the crate slid or tipped to {p}");
+        Assert.InRange(p.Y, 0.47f, 0.51f);
+        Assert.True(Quaternion.Dot(crate.Transform.Rotation, Quaternion.Identity) > 0.9999f, $"the crate turned to {crate.Transform.Rotation}");
+    }
+
     // ---- code-moved character against walls --------------------------------------------------------
 
     [Theory]

@@ -43,6 +43,8 @@ public sealed class BoundaryTests
         foreach (var clip in new[] { "Playerdead", "Hitscalar" })
             Assert.Equal(clip == sound ? 1 : 0, w.Sounds(clip));
         Assert.Equal(vibrations, w.Vibrations - shakes);
+        // The fall ends the level at once; the character is kept.
+        Assert.Equal(what == "character", w.World.Home.defeatPanel.ActiveSelf);
         Assert.Empty(w.Log.Errors);
     }
 }

@@ -70,6 +70,27 @@ public sealed class LaserTests
         Assert.Equal("LaserButton", SceneObject.FindWithTag("LaserButton")!.Name);
     }
 
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("reverse", true)]
+    public void Each_step_onto_the_button_switches_the_beam(string reverse, bool onAtStart)
+    {
+        using var w = new PropWorld(Hall($"laser: from 0,1 to 10,1 button 5,4 {reverse}"));
+        w.World.Home.ontapToStartBtnClk();
+        var beam = SceneObject.FindWithTag("Laser")!.GetChild(0);
+        bool on = onAtStart;
+        for (int press = 0; press < 3; press++)
+        {
+            Assert.Equal(on, beam.ActiveSelf);
+            PropWorld.Put(w.Character, w.At(5, 4));
+            w.Host.Frames(4);
+            PropWorld.Put(w.Character, w.At(7, 4));
+            w.Host.Frames(4);
+            on = !on;
+        }
+        Assert.Equal(on, beam.ActiveSelf);
+    }
+
     [Fact]
     public void A_laser_without_its_line_or_end_point_is_reported_once_and_the_game_goes_on()
     {

@@ -82,6 +82,16 @@ public sealed class LevelObjectFormatTests
     }
 
     [Fact]
+    public void Colours_keep_their_value_and_a_hash_after_a_space_starts_a_comment()
+    {
+        var text = "floor: #e4e8f0 # pale\nwall: #5c6380\n\nmap:\n  #####\n  #S.X#\n  #####\n\nlaser: from 0,1 to 4,1 # always on\n";
+        LevelBuilder.Build("ok.txt", text, "Ok", out var file);
+        Assert.Equal("#e4e8f0", file.Setting("floor"));
+        Assert.Equal("#5c6380", file.Setting("wall"));
+        Assert.Single(file.Entities);
+    }
+
+    [Fact]
     public void Every_error_of_a_file_is_reported_at_once()
     {
         var errors = ErrorsOf(Room + "laser: from 0,1 to 0,1\ncrate: at 2,2 returns 50\nteleport: at 0,0 to 3,3\n");

@@ -57,4 +57,21 @@ public sealed class TeleportTests
             Assert.Equal(target.Z, player.Transform.Position.Z, 3);
         }
     }
+
+    [Fact]
+    public void A_skin_picked_after_the_pad_started_is_teleported_too()
+    {
+        using var w = new PropWorld(Pads(""));
+        var old = w.Character;
+        w.World.Home.onUsePlayerBtnClk(3);
+        w.Host.Frames(1);
+        var fresh = w.Character;
+        Assert.NotSame(old, fresh);
+        Assert.False(old.IsAlive);
+
+        PropWorld.Put(fresh, w.At(2, 3));
+        w.Host.Frames(3);
+        Assert.Equal(w.At(6, 1).X, fresh.Transform.Position.X, 3);
+        Assert.Equal(w.At(6, 1).Z, fresh.Transform.Position.Z, 3);
+    }
 }

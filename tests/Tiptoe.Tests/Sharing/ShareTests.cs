@@ -127,6 +127,23 @@ public sealed class ShareTests : IDisposable
     }
 
     [Fact]
+    public void The_banner_is_let_go_with_the_scene_after_a_share_and_the_sounds_stay_loaded_otherwise()
+    {
+        using var w = World();
+        var music = Resources.Load<AudioClip>("Audio/Music");
+        w.Reload();
+        Assert.Same(music, Resources.Load<AudioClip>("Audio/Music"));
+
+        w.Click(ShareButton(w));
+        w.Host.Frames(1);
+        var banner = Resources.Load<Picture>("Banner");
+        w.Reload();
+        var again = Resources.Load<Picture>("Banner");
+        Assert.NotSame(banner, again);
+        Assert.True(again!.SamePixels(banner!));
+    }
+
+    [Fact]
     public void The_desktop_sheet_shows_the_banner_and_the_text_copies_it_opens_the_folder_and_closes()
     {
         var clipboard = new MemoryShareSheetClipboard();

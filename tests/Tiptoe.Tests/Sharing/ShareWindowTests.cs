@@ -37,18 +37,24 @@ public sealed class ShareWindowTests : IDisposable
         {
             try
             {
-                rc = DesktopApp.Run(new DesktopSettings { DataDir = dataDir, Scene = "PlayScene", ScreenshotAt = 3.5, ScreenshotFile = shot, ExitAfter = 4.5 },
+                rc = DesktopApp.Run(new DesktopSettings { DataDir = dataDir, Scene = "PlayScene", ExitAfter = 60 },
                     started: s => s.Host.FrameDrawn += host =>
                     {
                         // Clicks go through the buttons as the player's would, between two frames of the window loop.
                         if (step == 0 && host.RealTime > 1.0) { step++; SceneObject.FindByName("ShareButton")!.GetComponent<Button>()!.Click(); }
-                        else if (step == 1 && host.RealTime > 2.0 && SceneObject.FindByName(ShareSheetWindow.SheetName) is { } sheet)
+                        else if (step == 1 && SceneObject.FindByName(ShareSheetWindow.SheetName) is { } sheet)
                         {
                             step++;
                             pictureRect = s.Runtime.Ui.GetScreenRect(sheet.Child("0/0/1/0").RectTransform!);
                             sheet.Child("0/0/4/0").GetComponent<Button>()!.Click();
                         }
-                        else if (step == 2) { step++; clipboard = Raylib_cs.Raylib.GetClipboardText_(); }
+                        else if (step == 2)
+                        {
+                            step++;
+                            clipboard = Raylib_cs.Raylib.GetClipboardText_();
+                            Tiptoe.Engine.Raylib.Screenshots.SaveFrame(shot);
+                            host.RequestClose();
+                        }
                     });
             }
             catch (Exception e) { failure = e; }

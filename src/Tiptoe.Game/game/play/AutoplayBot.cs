@@ -30,10 +30,16 @@ public class AutoplayBot : Behaviour
     public string Heading { get; private set; } = "";
 
     public AutoplayPlannerGrid? Grid => grid;
+
+    /// <summary>The current plan as text (where it goes and whether it reaches its goal), for logs.</summary>
+    public string PlanText => grid == null || plan.Count == 0 ? "none"
+        : $"{plan.Count} steps to {grid.Centre(plan[^1].Node)} in {plan[^1].Time:0.0} s{(Planner.ReachedGoal ? "" : " (not there)")}";
     public AutoplayPlannerWatch Watch { get; } = new();
     public AutoplayPlanner Planner { get; } = new();
 
-    private static readonly string[] EnablerTags = { "Key", "LaserButton", "FanButton" };
+    /// <summary>The danger bits of the last look at the guards, per node of <see cref="Grid"/>.</summary>
+    public uint[] Danger => danger;
+
 
     private LevelCamera? level;
     private AutoplayPlannerGrid? grid;
@@ -117,6 +123,8 @@ public class AutoplayBot : Behaviour
             switch (o.Tag)
             {
                 case "Laser":
+                    probedLasers.Add(Key(p));
+                    return AutoplayPlannerGrid.Hazard;
                 case "Detection":
                     return AutoplayPlannerGrid.Hazard;
                 case "LaserButton":
@@ -143,6 +151,8 @@ public class AutoplayBot : Behaviour
 
     private readonly Dictionary<(int, int), Vector3> probedPads = new();
     private readonly HashSet<(int, int)> probedSlides = new();
+    private readonly HashSet<(int, int)> probedLasers = new();
+    private bool[] laserNodes = Array.Empty<bool>();
 
     private (int, int) Key(Vector3 p) => ((int)MathF.Round(p.X / step * 2), (int)MathF.Round(p.Z / step * 2));
 
@@ -150,12 +160,15 @@ public class AutoplayBot : Behaviour
     {
         probedPads.Clear();
         probedSlides.Clear();
+        probedLasers.Clear();
         var g = AutoplayPlannerGrid.Sample(centre, halfExtents, step, Probe, Opaque);
         Planner.Links.Clear();
+        laserNodes = new bool[g.Count];
         for (int i = 0; i < g.Count; i++)
         {
             var p = g.Centre(i);
             p.Y = centre.Y;
+            laserNodes[i] = probedLasers.Contains(Key(p));
             if (probedPads.TryGetValue(Key(p), out var to))
             {
                 int landing = g.NearestFree(to);
@@ -201,40 +214,71 @@ public class AutoplayBot : Behaviour
     {
         var g = grid!;
         var exit = SceneObject.FindWithTag("Winner");
-        Func<int, bool> free = g.IsFree;
+        // Off a button or out of a tight spot the character may always step away from where it stands.
+        var here = me;
+        Func<int, bool> free = i => g.IsFree(i) || (g.Kind[i] is AutoplayPlannerGrid.Button or AutoplayPlannerGrid.Near && Within(g, i, here, 1.2f));
         var reach = Planner.Reachable(g, start, free);
         target = null;
         Heading = "exit";
         if (exit != null)
         {
             targetPoint = exit.Transform.Position;
-            if (!AnyNear(g, reach, targetPoint, 0.9f))
+            if (!AnyNear(g, reach, targetPoint, 0.9f)) target = ChooseEnabler(g, start, me, free, exit.Transform.Position);
+            if (target != null)
             {
-                // The exit is shut off: go for the nearest key or button that might open the way.
-                float bestD = float.MaxValue;
-                foreach (var tag in EnablerTags)
-                {
-                    foreach (var o in SceneObject.FindAllWithTag(tag))
-                    {
-                        if (used.TryGetValue(o, out int n) && n >= 2) continue;
-                        var p = o.Transform.Position;
-                        var r2 = Planner.Reachable(g, start, i => g.IsFree(i) || Within(g, i, p, 1.1f));
-                        if (!AnyNear(g, r2, p, 0.6f)) continue;
-                        float d = Vector3.Distance(me, p);
-                        if (d < bestD) { bestD = d; target = o; }
-                    }
-                }
-                if (target != null)
-                {
-                    targetPoint = target.Transform.Position;
-                    Heading = target.Tag;
-                }
+                targetPoint = target.Transform.Position;
+                Heading = target.Tag;
             }
         }
         var tp = targetPoint;
         const float goalRadius = 0.6f;
-        Func<int, bool> passable = target != null ? i => g.IsFree(i) || Within(g, i, tp, 1.1f) : free;
+        Func<int, bool> passable = target != null ? i => free(i) || Within(g, i, tp, 1.1f) : free;
         plan = Planner.Plan(g, danger, start, tp, i => Within(g, i, tp, goalRadius), passable, Watch.Shadow);
+    }
+
+    /// <summary>
+    /// With the exit shut off: a key if one can be reached (keys open jails and never hurt); else the button of
+    /// a laser if the beams are what stands in the way, or of the fan if its standing wind is. A button that
+    /// made things worse is pressed once more to switch it back.
+    /// </summary>
+    private SceneObject? ChooseEnabler(AutoplayPlannerGrid g, int start, Vector3 me, Func<int, bool> free, Vector3 exit)
+    {
+        SceneObject? Nearest(string tag)
+        {
+            SceneObject? best = null;
+            float bestD = float.MaxValue;
+            foreach (var o in SceneObject.FindAllWithTag(tag))
+            {
+                if (used.TryGetValue(o, out int n) && n >= 2) continue;
+                var p = o.Transform.Position;
+                var r = Planner.Reachable(g, start, i => free(i) || Within(g, i, p, 1.1f));
+                if (!AnyNear(g, r, p, 0.6f)) continue;
+                float d = Vector3.Distance(me, p);
+                if (d < bestD) { bestD = d; best = o; }
+            }
+            return best;
+        }
+
+        bool OpensWith(Func<int, bool> ignored)
+        {
+            var r = Planner.Reachable(g, start, i => free(i) || g.FreeIgnoring(i, ignored));
+            if (AnyNear(g, r, exit, 0.9f)) return true;
+            return SceneObject.FindAllWithTag("Key").Any(k => AnyNear(g, r, k.Transform.Position, 0.9f));
+        }
+
+        var key = Nearest("Key");
+        if (key != null) return key;
+        if (laserNodes.Any(x => x) && OpensWith(i => laserNodes[i]))
+        {
+            var button = Nearest("LaserButton");
+            if (button != null) return button;
+        }
+        if (OpensWith(i => g.Raw[i] == AutoplayPlannerGrid.Wall && !g.Opaque[i]))
+        {
+            var button = Nearest("FanButton");
+            if (button != null) return button;
+        }
+        return null;
     }
 
     private static bool Within(AutoplayPlannerGrid g, int i, Vector3 p, float r)

@@ -20,8 +20,11 @@ public sealed class AutoplayPlanner
     /// <summary>Teleporters: stepping on the key node puts the character on the value node.</summary>
     public Dictionary<int, int> Links { get; } = new();
 
-    /// <summary>One step of a plan: be on <see cref="Node"/> at <see cref="Time"/> seconds from now.</summary>
-    public readonly record struct Step(int Node, float Time);
+    /// <summary>
+    /// One step of a plan: be on <see cref="Node"/> at <see cref="Time"/> seconds from now; <see cref="Via"/> is the
+    /// pad or belt node stepped on to get there, or -1 for a plain step.
+    /// </summary>
+    public readonly record struct Step(int Node, float Time, int Via = -1);
 
     /// <summary>
     /// Extra cost per second spent on a node that some guard's cone sweeps now and then (see
@@ -34,6 +37,8 @@ public sealed class AutoplayPlanner
     private float[] time = Array.Empty<float>();
     private int[] parent = Array.Empty<int>();
     private int[] stamp = Array.Empty<int>();
+    private int[] via = Array.Empty<int>();
+    private float[] toGoal = Array.Empty<float>();
     private int run;
     private readonly PriorityQueue<int, float> open = new();
 
@@ -50,12 +55,14 @@ public sealed class AutoplayPlanner
             time = new float[n];
             parent = new int[n];
             stamp = new int[n];
+            via = new int[n];
         }
+        StaticDistances(grid, isGoal, passable);
         run++;
         open.Clear();
         int startState = start * layers;
-        Visit(startState, 0, 0, -1);
-        open.Enqueue(startState, H(grid, start, goalPoint));
+        Visit(startState, 0, 0, -1, -1);
+        open.Enqueue(startState, H(start));
         int fallback = startState;
         float fallbackTime = 0, fallbackScore = float.MaxValue;
         int expansions = 0;
@@ -64,12 +71,12 @@ public sealed class AutoplayPlanner
         {
             int node = s / layers, layer = s % layers;
             float g = cost[s], t = time[s];
-            if (f > g + H(grid, node, goalPoint) + 1e-4f) continue; // a stale entry
+            if (f > g + H(node) + 1e-4f) continue; // a stale entry
             if (isGoal(node)) { found = s; break; }
             if (++expansions > MaxExpansions) break;
             // Without a safe way to the goal, keep the plan that stays unseen longest, ending out of the patrols.
             float tt = Math.Min(t, Samples * SampleTime);
-            float score = (shadow != null && shadow[node] > 0 ? 10f : 0f) + H(grid, node, goalPoint);
+            float score = (shadow != null && shadow[node] > 0 ? 10f : 0f) + H(node);
             if (tt > fallbackTime + 1e-4f || (MathF.Abs(tt - fallbackTime) <= 1e-4f && score < fallbackScore))
             {
                 fallback = s; fallbackTime = tt; fallbackScore = score;
@@ -80,7 +87,7 @@ public sealed class AutoplayPlanner
             if (layer < Samples)
             {
                 float tw = (layer + 1) * SampleTime;
-                if (Safe(danger, node, t, tw)) Push(grid, s, node, layer + 1, g + (tw - t) * (1 + here * ShadowWaitCost), tw, goalPoint, layers);
+                if (Safe(danger, node, t, tw)) Push(s, node, -1, layer + 1, g + (tw - t) * (1 + here * ShadowWaitCost), tw, layers);
             }
             int c = grid.ColOf(node), r = grid.RowOf(node);
             for (int dr = -1; dr <= 1; dr++)
@@ -95,17 +102,18 @@ public sealed class AutoplayPlanner
                     if (dc != 0 && dr != 0 && (!passable(grid.Index(c + dc, r)) || !passable(grid.Index(c, r + dr)))) continue;
                     float dt = grid.Step * (dc != 0 && dr != 0 ? 1.41421356f : 1f) / Speed;
                     float tm = t + dt;
-                    if (Links.TryGetValue(m, out int to)) { m = to; tm += 0.1f; }
+                    int pad = -1;
+                    if (Links.TryGetValue(m, out int to)) { pad = m; m = to; tm += 0.1f; }
                     if (!Safe(danger, m, t, tm)) continue;
                     float there = shadow != null && shadow[m] > 0 ? 1f : 0f;
-                    Push(grid, s, m, LayerOf(tm), g + (tm - t) * (1 + there * ShadowWalkCost), tm, goalPoint, layers);
+                    Push(s, m, pad, LayerOf(tm), g + (tm - t) * (1 + there * ShadowWalkCost), tm, layers);
                 }
             }
         }
         int end = found >= 0 ? found : fallback;
         ReachedGoal = found >= 0;
         var path = new List<Step>();
-        for (int s = end; s >= 0; s = parent[s]) path.Add(new Step(s / layers, time[s]));
+        for (int s = end; s >= 0; s = parent[s]) path.Add(new Step(s / layers, time[s], via[s]));
         path.Reverse();
         return path;
     }
@@ -125,27 +133,69 @@ public sealed class AutoplayPlanner
         return true;
     }
 
-    private void Push(AutoplayPlannerGrid grid, int from, int node, int layer, float g, float t, Vector3 goal, int layers)
+    private void Push(int from, int node, int pad, int layer, float g, float t, int layers)
     {
+        float h = H(node);
+        if (float.IsPositiveInfinity(h)) return;
         int s = node * layers + layer;
         if (stamp[s] == run && cost[s] <= g) return;
-        Visit(s, g, t, from);
-        open.Enqueue(s, g + H(grid, node, goal));
+        Visit(s, g, t, from, pad);
+        open.Enqueue(s, g + h);
     }
 
-    private void Visit(int s, float g, float t, int from)
+    private void Visit(int s, float g, float t, int from, int pad)
     {
         stamp[s] = run;
         cost[s] = g;
         time[s] = t;
         parent[s] = from;
+        via[s] = pad;
     }
 
-    private float H(AutoplayPlannerGrid grid, int node, Vector3 goal)
+    /// <summary>Seconds from a node to the goal on foot with nobody watching: the search's estimate of what is left.</summary>
+    private float H(int node) => toGoal[node];
+
+    /// <summary>Walking seconds from <paramref name="node"/> to the last plan's goal, ignoring the guards.</summary>
+    public float SecondsToGoal(int node) => node >= 0 && node < toGoal.Length ? toGoal[node] : float.PositiveInfinity;
+
+    private readonly PriorityQueue<int, float> flood = new();
+
+    /// <summary>Walking time from every node to the goal, ignoring the guards (infinite where the goal cannot be reached).</summary>
+    private void StaticDistances(AutoplayPlannerGrid grid, Func<int, bool> isGoal, Func<int, bool> passable)
     {
-        var p = grid.Centre(node);
-        float dx = p.X - goal.X, dz = p.Z - goal.Z;
-        return MathF.Sqrt(dx * dx + dz * dz) / Speed;
+        if (toGoal.Length != grid.Count) toGoal = new float[grid.Count];
+        Array.Fill(toGoal, float.PositiveInfinity);
+        flood.Clear();
+        for (int i = 0; i < grid.Count; i++)
+            if (isGoal(i)) { toGoal[i] = 0; flood.Enqueue(i, 0); }
+        var padsTo = new Dictionary<int, List<int>>();
+        foreach (var (pad, to) in Links)
+        {
+            if (!padsTo.TryGetValue(to, out var l)) padsTo[to] = l = new List<int>();
+            l.Add(pad);
+        }
+        while (flood.TryDequeue(out int node, out float d))
+        {
+            if (d > toGoal[node] + 1e-5f) continue;
+            if (padsTo.TryGetValue(node, out var pads))
+                foreach (var pad in pads)
+                    if (d + 0.1f < toGoal[pad]) { toGoal[pad] = d + 0.1f; flood.Enqueue(pad, d + 0.1f); }
+            int c = grid.ColOf(node), r = grid.RowOf(node);
+            for (int dr = -1; dr <= 1; dr++)
+            {
+                for (int dc = -1; dc <= 1; dc++)
+                {
+                    if (dc == 0 && dr == 0) continue;
+                    int cc = c + dc, rr = r + dr;
+                    if (cc < 0 || rr < 0 || cc >= grid.Cols || rr >= grid.Rows) continue;
+                    int m = grid.Index(cc, rr);
+                    if (!passable(m) || Links.ContainsKey(m)) continue; // from a pad nobody walks on: it sends you away
+                    if (dc != 0 && dr != 0 && (!passable(grid.Index(c + dc, r)) || !passable(grid.Index(c, r + dr)))) continue;
+                    float nd = d + grid.Step * (dc != 0 && dr != 0 ? 1.41421356f : 1f) / Speed;
+                    if (nd < toGoal[m]) { toGoal[m] = nd; flood.Enqueue(m, nd); }
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -159,8 +209,8 @@ public sealed class AutoplayPlanner
         int at = plan.FindIndex(s => s.Node == start);
         int k = at >= 0 ? at + 1 : 1;
         if (k >= plan.Count) return Vector2.Zero;
-        if (plan[k].Node == start) return Vector2.Zero;
-        var aim = grid.Centre(plan[k].Node);
+        if (plan[k].Node == start && plan[k].Via < 0) return Vector2.Zero;
+        var aim = grid.Centre(plan[k].Via >= 0 ? plan[k].Via : plan[k].Node);
         var d = new Vector2(aim.X - me.X, aim.Z - me.Z);
         float len = d.Length();
         return len > 1e-5f ? d / len : Vector2.Zero;

@@ -122,6 +122,27 @@ public sealed class AutoplayPlannerGrid
         return max;
     }
 
+    /// <summary>
+    /// Whether the node would be free if the blocked nodes picked by <paramref name="ignored"/> were open floor:
+    /// used to ask what a switch would open up.
+    /// </summary>
+    public bool FreeIgnoring(int i, Func<int, bool> ignored)
+    {
+        if (Raw[i] != Free && !ignored(i)) return false;
+        int c = ColOf(i), r = RowOf(i);
+        for (int dr = -1; dr <= 1; dr++)
+        {
+            for (int dc = -1; dc <= 1; dc++)
+            {
+                int cc = c + dc, rr = r + dr;
+                if (cc < 0 || rr < 0 || cc >= Cols || rr >= Rows) return false;
+                int n = Index(cc, rr);
+                if (Raw[n] is Wall or Hole or Hazard && !ignored(n)) return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Fills <see cref="Kind"/> from <see cref="Raw"/>: every free node beside a wall, hole or hazard becomes <see cref="Near"/>.</summary>
     public void Finish()
     {

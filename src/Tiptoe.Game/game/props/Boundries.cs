@@ -42,12 +42,10 @@ public class Boundries : Behaviour
             var sounds = SoundManager.instance;
             if (sounds == null || !sounds.IsAlive)
             {
-                Log.Error($"The boundary '{Name}' has no sound manager; '{obj.Name}' fell in unheard");
+                Log.Error($"The boundary '{Name}' has no sound manager; '{obj.Name}' is left falling");
+                return;
             }
-            else
-            {
-                sounds.PlaySound("HitScalar");
-            }
+            sounds.PlaySound("HitScalar");
         }
         SceneObject.Destroy(obj);
     }

@@ -1,0 +1,96 @@
+using System.Numerics;
+using System.Reflection;
+using BenchmarkDotNet.Attributes;
+using Tiptoe.Content;
+using Tiptoe.Content.Levels;
+using Tiptoe.Engine;
+using Tiptoe.Game;
+
+namespace Tiptoe.Bench;
+
+/// <summary>
+/// The busiest vision case: eight guards with 90-degree cones at one ray per degree and six bisection steps,
+/// in a level of short walls that cut every cone several times, with the character among them. One operation
+/// rebuilds all eight cones and runs all eight sighting checks, as a frame does at worst.
+/// </summary>
+[MemoryDiagnoser]
+public class VisionBench
+{
+    private const string Level = """
+        map:
+          #############
+          #X..........#
+          #...........#
+          #..#..#..#..#
+          #...........#
+          #.#...#...#.#
+          #...........#
+          #..#..S..#..#
+          #...........#
+          #.#...#...#.#
+          #...........#
+          #..#..#..#..#
+          #...........#
+          #...........#
+          #############
+
+        enemy: at 2,2 facing 135
+        enemy: at 10,2 facing 225
+        enemy: at 2,12 facing 45
+        enemy: at 10,12 facing 315
+        enemy: at 6,4 facing 180
+        enemy: at 6,10 facing 0
+        enemy: at 1,7 facing 90
+        enemy: at 11,7 facing 270
+        """;
+
+    private HeadlessHost host = null!;
+    private Action[] cones = Array.Empty<Action>();
+    private Action[] sightings = Array.Empty<Action>();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        GameContent.RegisterResources();
+        var level = LevelBuilder.Build("vision.txt", Level, "Vision");
+        host = new HeadlessHost(new SceneRegistry().Add("Vision", _ => { })) { FrameRate = 30 };
+        host.Frames(1);
+        var live = SceneObject.Clone(level, Vector3.Zero, Quaternion.Identity);
+        var start = live.Find("PlayerPrefabObj")!;
+        SceneObject.Clone(Characters.Template(0), start.Transform.Position, Quaternion.Identity, start);
+        var eyes = live.GetComponentsInChildren<FieldOfView>();
+        foreach (var e in eyes)
+        {
+            e.viewAngle = 90;
+            e.meshResolution = 1;
+            e.edgeResolveIterations = 6;
+            e.viewRadius = 8;
+            // The bench calls the checks itself; the guards stand where the level put them.
+            e.SceneObject.GetComponent<EnemyMovement>()!.Enabled = false;
+        }
+        host.Frames(10);
+        foreach (var e in eyes) e.StopSequence(FieldOfView.SequenceName);
+        cones = eyes.Select(e => Bind(e, "DrawFieldOfView")).ToArray();
+        sightings = eyes.Select(e => Bind(e, "FindVisibleTargets")).ToArray();
+        Rebuild();
+        int cuts = eyes.Sum(e => e.viewMesh!.VertexCount - 92);
+        Console.WriteLine($"// {eyes.Count} guards, {eyes.Sum(e => e.viewMesh!.VertexCount)} cone vertices ({cuts} from cuts)");
+    }
+
+    private static Action Bind(FieldOfView target, string method) =>
+        (Action)Delegate.CreateDelegate(typeof(Action), target,
+            typeof(FieldOfView).GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic)!);
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark]
+    public void Rebuild()
+    {
+        for (int i = 0; i < cones.Length; i++)
+        {
+            cones[i]();
+            sightings[i]();
+        }
+    }
+}

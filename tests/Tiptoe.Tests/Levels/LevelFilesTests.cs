@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Numerics;
+using Tiptoe.Content;
+using Tiptoe.Content.Levels;
+using Tiptoe.Engine;
+using Tiptoe.Game;
+using Tiptoe.Tests.Game;
+
+namespace Tiptoe.Tests.Levels;
+
+/// <summary>The fifty shipped levels: they load, and each keeps the rules the game's code relies on.</summary>
+[Collection("World")]
+public sealed class LevelFilesTests
+{
+    private static readonly int[] ForwardLaserLevels = { 14, 18, 19, 21 };
+    private static readonly int[] ReverseLaserLevels = { 23, 24, 28, 31 };
+
+    [Fact]
+    public void All_fifty_level_files_load_without_errors()
+    {
+        GameContent.RegisterResources();
+        Assert.Equal(50, LevelCatalogue.CountOnDisk());
+        var problems = new List<string>();
+        for (int n = 1; n <= 50; n++)
+        {
+            try { LevelCatalogue.BuildLevel(n); }
+            catch (LevelFormatException e) { problems.Add(e.Message); }
+        }
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(PlannerTests.AllLevels), MemberType = typeof(PlannerTests))]
+    public void Each_level_keeps_the_rules_the_game_relies_on(int level)
+    {
+        GameContent.RegisterResources();
+        var template = Resources.Load<SceneObject>(GameContent.LevelsPath)!.GetChild(level);
+        var holder = Descendants(template).Where(o => o.Name == "PlayerPrefabObj").ToList();
+        Assert.Single(holder);
+        Assert.Equal(0, holder[0].ChildCount);
+
+        using var w = new GameWorld(LevelFlowTests.Returning(level));
+        var root = w.Home.SceneObject.GetChild(w.Home.SceneObject.ChildCount - 1);
+        Assert.Single(SceneObject.FindAllWithTag("Winner"));
+
+        var enemies = SceneObject.FindAllWithTag("Enemy");
+        foreach (var e in enemies)
+        {
+            var walk = e.GetComponent<EnemyMovement>()!;
+            Assert.True(walk.WayPointObj != null && walk.WayPointObj.ChildCount > 0, $"{e.Name} has no route");
+            var eyes = e.GetComponent<FieldOfView>()!;
+            Assert.True(eyes.viewAngle * eyes.meshResolution >= 0.5f, $"{e.Name}: cone of {eyes.viewAngle} x {eyes.meshResolution}");
+            Assert.NotNull(eyes.viewMeshFilter);
+        }
+        foreach (var beam in root.GetComponentsInChildren<laserScript>())
+            Assert.True(beam.startPoint != null && beam.endPoint != null, $"a laser beam without its end points in level {level}");
+        foreach (var pad in root.GetComponentsInChildren<Teleport>())
+            Assert.NotNull(pad.tpLoc);
+
+        // Only the listed levels hold the lasers whose sounds the game's code mutes by name and tag.
+        bool forward = SceneObject.FindByName("Laser") != null;
+        bool reverse = SceneObject.FindByName("LaserReverse") != null;
+        Assert.Equal(ForwardLaserLevels.Contains(level), forward);
+        Assert.Equal(ReverseLaserLevels.Contains(level), reverse);
+        if (forward) Assert.Equal("Laser", SceneObject.FindByName("Laser")!.Tag);
+
+        // The whole layout, walls included, shows in the portrait window.
+        var framing = root.GetComponent<LevelCamera>()!;
+        var centre = framing.Transform.Position;
+        var e3 = framing.halfExtents;
+        var cam = Camera.Main!;
+        var screen = new Vector2(540, 960);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = centre + new Vector3((i & 1) == 0 ? -e3.X : e3.X, (i & 2) == 0 ? 0 : e3.Y, (i & 4) == 0 ? -e3.Z : e3.Z);
+            var p = cam.WorldToScreenPoint(corner, screen);
+            Assert.True(p.Z > 0 && p.X >= 0 && p.X <= screen.X && p.Y >= 0 && p.Y <= screen.Y, $"level {level}: corner {corner} is off screen at {p}");
+        }
+
+        // Floor and walls read against the level's camera colour and against each other.
+        var file = LayoutGrid.Parse(level);
+        var floor = Colour(file.Setting("floor")!);
+        var wall = Colour(file.Setting("wall")!);
+        var background = cam.BackgroundColor;
+        Assert.Equal(w.Home.cameraColorCode[(level - 1) % 10], background);
+        Assert.True(Distance(floor, background) >= 60, $"level {level}: floor {file.Setting("floor")} is too close to the background");
+        Assert.True(Contrast(wall, floor) >= 3, $"level {level}: walls do not stand out from the floor");
+        Assert.True(Contrast(wall, background) >= 2.5, $"level {level}: walls do not stand out from the background");
+    }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject o)
+    {
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var c = o.GetChild(i);
+            yield return c;
+            foreach (var d in Descendants(c)) yield return d;
+        }
+    }
+
+    private static Color Colour(string hex)
+    {
+        int rgb = int.Parse(hex.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        return Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+    }
+
+    private static float Distance(Color a, Color b) =>
+        255 * MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
+
+    private static float Luminance(Color c)
+    {
+        static float Lin(float x) => x <= 0.04045f ? x / 12.92f : MathF.Pow((x + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B);
+    }
+
+    private static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+}
