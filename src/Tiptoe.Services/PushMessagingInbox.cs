@@ -24,19 +24,28 @@ public sealed class PushMessagingInbox : IPushMessaging, IDisposable
     private readonly HashSet<string> stuck = new(StringComparer.Ordinal); // rejected but could not be moved
     private readonly Timer? timer;
     private readonly object scanGate = new();
+    private bool unreadable;
     private EventHandler<TokenReceivedEventArgs>? tokenHandlers;
     private EventHandler<MessageReceivedEventArgs>? messageHandlers;
 
     /// <param name="folder">The inbox; created when missing.</param>
     /// <param name="toMainThread">Runs work on the game's main thread (the world's post).</param>
     /// <param name="pollEvery">How often the inbox is looked at; null polls only when <see cref="Poll"/> is called.</param>
-    public PushMessagingInbox(string folder, Action<Action> toMainThread, TimeSpan? pollEvery = null)
+    /// <param name="keepPolling">Asked before every timed poll; once it says no, polling stops for good (the game has closed).</param>
+    public PushMessagingInbox(string folder, Action<Action> toMainThread, TimeSpan? pollEvery = null, Func<bool>? keepPolling = null)
     {
         Folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(Folder);
         this.toMainThread = toMainThread;
         Token = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
-        if (pollEvery is { } every) timer = new Timer(_ => Poll(), null, every, every);
+        if (pollEvery is { } every)
+        {
+            timer = new Timer(_ =>
+            {
+                if (keepPolling == null || keepPolling()) Poll();
+                else Dispose();
+            }, null, every, every);
+        }
     }
 
     public string Folder { get; }
@@ -81,9 +90,12 @@ public sealed class PushMessagingInbox : IPushMessaging, IDisposable
             try { files = Directory.GetFiles(Folder, "*.json"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Info($"The push inbox '{Folder}' cannot be read: {e.Message}");
+                // Said once, not at every poll, until the inbox can be read again.
+                if (!unreadable) Log.Info($"The push inbox '{Folder}' cannot be read: {e.Message}");
+                unreadable = true;
                 return;
             }
+            unreadable = false;
             Array.Sort(files, StringComparer.Ordinal);
             foreach (var file in files)
             {

@@ -108,7 +108,7 @@ public static class Effects
     private static SceneObject BuildWindLines()
     {
         // Blows along the fan's forward axis; the fan's rotation is given to the clone.
-        var root = Effect(WindlinesSpeedy, out var fx, 0.7f);
+        var root = Effect(WindlinesSpeedy, out var fx, 0.95f);
         fx.BurstCount = 6;
         fx.EmissionRate = 45f;
         fx.Duration = 1f;

@@ -14,7 +14,8 @@ public static partial class DesktopServices
         var folder = Path.Combine(context.Folders.State, PushInboxFolder);
         try
         {
-            var inbox = new PushMessagingInbox(folder, context.Runtime.Post, TimeSpan.FromSeconds(1));
+            var runtime = context.Runtime;
+            var inbox = new PushMessagingInbox(folder, runtime.Post, TimeSpan.FromSeconds(1), keepPolling: () => Runtime.Current == runtime);
             context.Runtime.Services.Set<IPushMessaging>(inbox);
             Log.Info($"Push messages: drop JSON files with \"from\" and \"body\" into '{inbox.Folder}'");
         }

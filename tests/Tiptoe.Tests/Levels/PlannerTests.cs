@@ -73,7 +73,7 @@ public sealed class PlannerTests
         var exit = f.WorldOf(f.CellsOf('X').Single());
         const float dt = 1f / 30f;
         var plan = new List<AutoplayPlanner.Step>();
-        float t = 0, nextCheck = 0.2f;
+        float t = 0, nextCheck = 0.2f, looked = 0;
         for (int frame = 0; t < limit; frame++, t += dt)
         {
             foreach (var w in guards) w.Step(dt, rng);
@@ -86,9 +86,9 @@ public sealed class PlannerTests
             }
             if (Vector3.Distance(me, exit) < 0.7f) return t;
             if (frame < 18) continue; // a player looks before the first step
-            if (frame % 2 == 0) { watch.FillDanger(g, danger, planner.SampleTime, planner.Samples); watch.FillShadow(g); }
+            if (frame % 3 == 0) { watch.FillDanger(g, danger, planner.SampleTime, planner.Samples); watch.FillShadow(g); looked = t; }
             int start = g.NodeAt(me);
-            if (frame % 2 == 0 || plan.Count == 0) plan = planner.Plan(g, danger, start, exit, i => Vector3.Distance(g.Centre(i), exit) < 0.6f, g.IsFree, watch.Shadow);
+            if (frame % 2 == 0 || plan.Count == 0) plan = planner.Plan(g, danger, start, exit, i => Vector3.Distance(g.Centre(i), exit) < 0.6f, g.IsFree, watch.Shadow, t - looked);
             var stick = AutoplayPlanner.StickFor(g, plan, me, start);
             me += new Vector3(stick.X, 0, stick.Y) * planner.Speed * dt;
             Assert.True(g.NodeAt(me) >= 0 && g.Raw[g.NodeAt(me)] == AutoplayPlannerGrid.Free, $"walked into a wall or hole at {me}");

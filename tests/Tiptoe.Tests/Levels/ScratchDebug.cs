@@ -15,6 +15,7 @@ public sealed class ScratchDebug
         using var w = new GameWorld(LevelFlowTests.Returning(level));
         var bot = AutoplayTests.StartBot(w);
         var lines = new List<string>();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 30 * 15; i++)
         {
             w.Host.Frames(1);
@@ -38,9 +39,11 @@ public sealed class ScratchDebug
             {
                 var pm = PlayerMovement.instance!;
                 var beam = SceneObject.FindByName("LaserReverse");
-                lines.Add($"{i / 30f:0.0}s pos {pm.Transform.Position} head {bot.Heading} stick {bot.Stick} plan {bot.PlanText} guards {string.Join(" ", SceneObject.FindAllWithTag("Enemy").Select(e => $"{e.Transform.Position.X:0.0},{e.Transform.Position.Z:0.0}>{e.Transform.Forward.X:0.0},{e.Transform.Forward.Z:0.0}"))} dead {pm.playerDead}");
+                lines.Add($"{i / 30f:0.0}s pos {pm.Transform.Position} head {bot.Heading} stick {bot.Stick} plan {bot.PlanText} exp {bot.Planner.LastExpansions} guards {string.Join(" ", SceneObject.FindAllWithTag("Enemy").Select(e => $"{e.Transform.Position.X:0.0},{e.Transform.Position.Z:0.0}>{e.Transform.Forward.X:0.0},{e.Transform.Forward.Z:0.0}"))} dead {pm.playerDead}");
             }
         }
+        lines.Add($"bot cpu {bot.CpuSeconds:0.000} s of wall {sw.Elapsed.TotalSeconds:0.000} s; grid {AutoplayBot.Prof[0]:0.000} danger {AutoplayBot.Prof[1]:0.000} shadow {AutoplayBot.Prof[2]:0.000} plan {AutoplayBot.Prof[3]:0.000}");
+        Array.Clear(AutoplayBot.Prof);
         File.WriteAllLines($"/tmp/lv-trace{level}.txt", lines);
     }
 }

@@ -47,6 +47,32 @@ public sealed class SteeringTests
     }
 
     [Fact]
+    public void A_press_on_a_hud_button_does_not_grab_the_joystick()
+    {
+        using var w = new PlayWorld(level: 7);
+        var setup = w.Host.ScreenRectOf(w.World.Named("SettingButton").GetChild(0)).Center;
+        var before = w.Position;
+        w.Host.Drag(setup, setup + new Vector2(-120, 0), 3);
+        w.Frames(10);
+        Assert.False(w.Player.moveJoystick!.IsDragging);
+        Assert.Equal(Vector2.Zero, w.Player.moveJoystick.Direction);
+        Assert.Equal(before.X, w.Position.X, 2);
+        Assert.True(w.Home.touchAndPlayObj.ActiveSelf);
+        w.Host.Release();
+
+        // The same drag in the open play area is the stick, with its origin where the press went down.
+        var open = new Vector2(200, 600);
+        w.Host.Drag(open, open + new Vector2(-120, 0), 3);
+        Assert.True(w.Player.moveJoystick.IsDragging);
+        Assert.Equal(open, w.Player.moveJoystick.Origin);
+        Assert.Equal(-1, w.Player.moveJoystick.Horizontal, 3);
+        w.Frames(5);
+        Assert.True(w.Position.X < before.X - 0.5f);
+        w.Host.Release();
+        Assert.Equal(Vector2.Zero, w.Player.moveJoystick.Direction);
+    }
+
+    [Fact]
     public void Letting_go_stops_on_the_spot_keeps_the_heading_and_idles_in_silence()
     {
         using var w = new PlayWorld(level: 7);

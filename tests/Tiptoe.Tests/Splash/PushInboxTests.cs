@@ -106,6 +106,27 @@ public sealed class PushInboxTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_inbox_looks_by_itself_while_the_game_runs_and_stops_once_it_has_closed()
+    {
+        bool running = true;
+        using var w = new GameWorld(configure: rt =>
+        {
+            inbox = new PushMessagingInbox(folder, rt.Post, TimeSpan.FromMilliseconds(40), keepPolling: () => Volatile.Read(ref running));
+            rt.Services.Set<IPushMessaging>(inbox);
+        });
+        Drop("a.json", """{"from": "tiptoe-news", "body": "hi"}""");
+        Assert.True(RealTime.Until(w.Host, () => w.Host.LogRecorder.Count("Received a new message from: tiptoe-news") == 1));
+
+        Volatile.Write(ref running, false);
+        Thread.Sleep(200);
+        var left = Drop("b.json", """{"from": "tiptoe-news", "body": "still there?"}""");
+        Thread.Sleep(300);
+        w.Host.Frames(2);
+        Assert.True(File.Exists(left));
+        Assert.Equal(1, w.Host.LogRecorder.Count("Received a new message from: tiptoe-news"));
+    }
+
     public void Dispose()
     {
         inbox?.Dispose();

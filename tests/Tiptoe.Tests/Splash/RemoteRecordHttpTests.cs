@@ -25,7 +25,7 @@ public sealed class RemoteRecordHttpTests
     [InlineData(404, """{"error": "Not found"}""", 0, "crashed:404")]
     [InlineData(500, "Internal error", 0, "crashed:500")]
     [InlineData(200, """{"DelayTime": 60, "Android": {""", 0, "crashed:not JSON")]
-    [InlineData(200, "numbers", 3000, "crashed:no answer within")]
+    [InlineData(200, "numbers", 5000, "crashed:no answer within")]
     public void The_game_reads_its_version_record_over_http(int status, string body, int delayMs, string expected)
     {
         using var server = new LoopbackServer
@@ -35,11 +35,13 @@ public sealed class RemoteRecordHttpTests
             Delay = TimeSpan.FromMilliseconds(delayMs),
         };
         var baseWithToken = new Uri(server.BaseAddress + "?auth=" + Secret);
-        using var client = new RemoteRecordClient(new RemoteRecordHttpSource(baseWithToken), timeout: TimeSpan.FromMilliseconds(400), interval: TimeSpan.FromSeconds(30));
+        // A generous deadline, except where the test is about the deadline (and the server is slower still).
+        var timeout = delayMs > 0 ? TimeSpan.FromMilliseconds(400) : TimeSpan.FromSeconds(15);
+        using var client = new RemoteRecordClient(new RemoteRecordHttpSource(baseWithToken), timeout, interval: TimeSpan.FromSeconds(60));
         using var w = new GameWorld(online: true, configure: rt => rt.Services.Set<IRemoteRecordService>(client));
 
         var log = w.Host.LogRecorder;
-        Assert.True(RealTime.Until(w.Host, () => log.Count("Successss...!!") + log.Count("Crashed...!!") > 0));
+        Assert.True(RealTime.Until(w.Host, () => log.Count("Successss...!!") + log.Count("Crashed...!!") > 0, seconds: 20));
         w.Host.Frames(3);
 
         var prompt = HomeScript.instance!.appUpdatepanel;

@@ -1,5 +1,6 @@
 using Tiptoe.Desktop;
 using Tiptoe.Engine;
+using Tiptoe.Game;
 using Tiptoe.Tests.Desktop;
 
 namespace Tiptoe.Tests.Splash;
@@ -15,9 +16,11 @@ public sealed class SplashWindowTests : IDisposable
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Runs the whole game (its own scenes) on a thread of its own until its exit time.</summary>
-    private void Run(double screenshotAt, string shot, double exitAfter)
+    /// <summary>Runs the whole game (its own scenes) on a thread of its own; <paramref name="during"/> runs on the test's thread meanwhile.</summary>
+    private void Run(double screenshotAt, string shot, double exitAfter, Action? during = null)
     {
+        // Each run is a fresh launch of the app: nothing of the previous run may stay published.
+        GameWorld.ResetSingletons();
         int rc = -1;
         Exception? failure = null;
         var thread = new Thread(() =>
@@ -36,35 +39,59 @@ public sealed class SplashWindowTests : IDisposable
             catch (Exception e) { failure = e; }
         }) { IsBackground = true, Name = "Game window" };
         thread.Start();
+        during?.Invoke();
         Assert.True(thread.Join(TimeSpan.FromSeconds(exitAfter + 60)), "The game window did not close");
         Assert.Null(failure);
         Assert.Equal(0, rc);
+        GameWorld.ResetSingletons();
     }
 
     private static bool Near((byte R, byte G, byte B, byte A) p, Color c) =>
         Math.Abs(p.R - c.R * 255) < 30 && Math.Abs(p.G - c.G * 255) < 30 && Math.Abs(p.B - c.B * 255) < 30;
 
-    [WindowFact]
-    public void The_first_run_ends_on_the_tutorial_and_the_next_run_fills_the_bar_and_opens_the_play_scene()
+    private string[] LogLines => File.ReadAllLines(Path.Combine(dataDir, "state", "tiptoe.log"));
+
+    private int Logged(string text) => LogLines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Waits for the tutorial and clicks its skip button (centre of its rectangle in the 540 x 960 window).</summary>
+    private void SkipTutorialWhenItShows()
+    {
+        var until = DateTime.UtcNow.AddSeconds(40);
+        while (SplashLoad.instance?.tutorialPanel.ActiveSelf != true && DateTime.UtcNow < until) Thread.Sleep(50);
+        Assert.True(SplashLoad.instance?.tutorialPanel.ActiveSelf, "the tutorial did not come up on the first run");
+        var shot = Path.Combine(dataDir, "tutorial.png");
+        while (!File.Exists(shot) && DateTime.UtcNow < until) Thread.Sleep(50);
+        Thread.Sleep(300); // the picture of the tutorial comes first
+        Assert.Equal(0, Tools.Run("xdotool", new[] { "search", "--sync", "--onlyvisible", "--name", "^Tiptoe$" }, 20_000, out var ids));
+        var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();
+        for (int attempt = 0; attempt < 3 && Logged("Scene 'PlayScene' loaded") == 0; attempt++)
+        {
+            Tools.Run("xdotool", new[] { "mousemove", "--window", window, "270", "847", "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1" }, 20_000, out _);
+            Thread.Sleep(1500);
+        }
+    }
+
+    [WindowFact("xdotool")]
+    public void The_first_run_shows_the_tutorial_and_the_next_run_fills_the_bar_and_opens_the_play_scene_by_itself()
     {
         var tutorialShot = Path.Combine(dataDir, "tutorial.png");
-        Run(6.5, tutorialShot, 7);
+        Run(screenshotAt: 6.3, tutorialShot, exitAfter: 11, SkipTutorialWhenItShows);
         var tutorial = Picture.LoadFile(tutorialShot);
         // The skip button, green, low in the window (left of its caption).
         Assert.True(Near(tutorial.GetPixelBytes(135, 847), Content.UiKit.Go), "no tutorial skip button on the first run");
+        Assert.Equal(1, Logged("Scene 'PlayScene' loaded"));
 
         var barShot = Path.Combine(dataDir, "bar.png");
-        Run(2.5, barShot, 9);
+        Run(screenshotAt: 2.5, barShot, exitAfter: 8);
         var bar = Picture.LoadFile(barShot);
         // The bar's row (800 x 64 units, 260 units up from the bottom, half size in a 540 x 960 window).
         int filled = Enumerable.Range(73, 394).Count(x => Near(bar.GetPixelBytes(x, 814), Content.UiKit.Accent));
         Assert.InRange(filled / 394.0, 0.15, 0.85);
         Assert.True(Near(bar.GetPixelBytes(80, 814), Content.UiKit.Accent), "the bar does not fill from the left");
 
-        var log = File.ReadAllText(Path.Combine(dataDir, "state", "tiptoe.log"));
-        // The first run opened the splash twice (it reloads itself once), the second once.
-        Assert.Equal(3, log.Split('\n').Count(l => l.Contains("Scene 'SplashScreen' loaded", StringComparison.Ordinal)));
-        Assert.True(log.Split('\n').Count(l => l.Contains("Scene 'PlayScene' loaded", StringComparison.Ordinal)) == 1, log);
-        Assert.Contains("Game Open S---3", log);
+        // The first run opened the splash twice (it reloads itself once), the second once, and went on alone.
+        Assert.Equal(3, Logged("Scene 'SplashScreen' loaded"));
+        Assert.Equal(2, Logged("Scene 'PlayScene' loaded"));
+        Assert.Equal(1, Logged("Game Open S---3"));
     }
 }

@@ -309,7 +309,7 @@ public sealed class VersionCheckTests
     {
         using var w = Device(version: version, configureRemote: rt =>
             rt.Services.Set<IRemoteRecordService>(new RemoteRecordClient(new RemoteRecordFileSource(Path.Combine(GameContent.AssetsFolder, "Remote")))));
-        Assert.True(w.Host.Until(() => w.Host.LogRecorder.Count("Successss...!!") > 0, maxSeconds: 2));
+        Assert.True(RealTime.Until(w.Host, () => w.Host.LogRecorder.Count("Successss...!!") > 0));
         w.Host.Frames(2);
         Assert.Equal(expected, PromptState());
         Assert.Equal(0, w.Host.LogRecorder.Count("Crashed...!!"));

@@ -44,7 +44,7 @@ public class AutoplayBot : Behaviour
     private LevelCamera? level;
     private AutoplayPlannerGrid? grid;
     private uint[] danger = Array.Empty<uint>();
-    private float levelStart, nextGrid, nextDanger, nextPress;
+    private float levelStart, nextGrid, nextDanger, nextPress, dangerAt;
     private readonly Dictionary<SceneObject, int> used = new();
     private SceneObject? target;
     private Vector3 targetPoint;
@@ -52,7 +52,18 @@ public class AutoplayBot : Behaviour
     private int frame;
     private readonly List<Collider> hits = new();
 
+    /// <summary>Processor seconds the bot has spent thinking, for the benchmark and the curious.</summary>
+    public double CpuSeconds { get; private set; }
+    public static double[] Prof = new double[4];
+
     protected override void OnUpdate()
+    {
+        long begin = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { Think(); }
+        finally { CpuSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(begin).TotalSeconds; }
+    }
+
+    private void Think()
     {
         frame++;
         float now = Time.TimeSinceStart;
@@ -71,18 +82,25 @@ public class AutoplayBot : Behaviour
         if (level == null) { Output(Vector2.Zero); return; }
         if (grid == null || now >= nextGrid)
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             grid = BuildGrid(level.Transform.Position, level.halfExtents);
+            Prof[0] += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
             if (danger.Length != grid.Count) danger = new uint[grid.Count];
-            nextGrid = now + 0.5f;
+            nextGrid = now + 1f;
             nextDanger = 0;
         }
 
         ObserveGuards(now);
         if (now >= nextDanger)
         {
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Watch.FillDanger(grid, danger, Planner.SampleTime, Planner.Samples);
+            Prof[1] += System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalSeconds;
+            t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Watch.FillShadow(grid);
-            nextDanger = now + 0.05f;
+            Prof[2] += System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalSeconds;
+            dangerAt = now;
+            nextDanger = now + 0.1f;
         }
 
         var pm = PlayerMovement.instance;
@@ -96,7 +114,9 @@ public class AutoplayBot : Behaviour
         var me = pm.Transform.Position;
         int start = grid.NodeAt(me);
         if (start < 0) { Output(Vector2.Zero); return; }
-        if ((frame & 1) == 0 || plan.Count == 0) Replan(me, start);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (frame % 4 == 0 || plan.Count == 0) Replan(me, start, now - dangerAt);
+        Prof[3] += System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalSeconds;
         Output(Steer(me, start));
     }
 
@@ -111,7 +131,8 @@ public class AutoplayBot : Behaviour
             var o = c.SceneObject;
             if (Belongs(o)) continue;
             if ((groundMask & (1 << o.Layer)) != 0) continue;
-            if (IsBreakable(o)) continue;
+            // A cracked wall bursts when walked into, and its pieces are pushed aside.
+            if (IsBreakable(o) || o.Tag == "WallCubes") continue;
             return AutoplayPlannerGrid.Wall;
         }
         Physics.OverlapSphere(new Vector3(p.X, p.Y + 0.7f, p.Z), 0.32f, LayerMask.Everything, hits, includeTriggers: true);
@@ -210,7 +231,7 @@ public class AutoplayBot : Behaviour
         Watch.ForgetUnseen(now);
     }
 
-    private void Replan(Vector3 me, int start)
+    private void Replan(Vector3 me, int start, float sinceLook)
     {
         var g = grid!;
         var exit = SceneObject.FindWithTag("Winner");
@@ -233,7 +254,8 @@ public class AutoplayBot : Behaviour
         var tp = targetPoint;
         const float goalRadius = 0.6f;
         Func<int, bool> passable = target != null ? i => free(i) || Within(g, i, tp, 1.1f) : free;
-        plan = Planner.Plan(g, danger, start, tp, i => Within(g, i, tp, goalRadius), passable, Watch.Shadow);
+        Func<int, bool> layout = target != null ? i => g.IsFree(i) || Within(g, i, tp, 1.1f) : g.IsFree;
+        plan = Planner.Plan(g, danger, start, tp, i => Within(g, i, tp, goalRadius), passable, Watch.Shadow, sinceLook, layout);
     }
 
     /// <summary>

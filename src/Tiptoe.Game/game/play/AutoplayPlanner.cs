@@ -13,9 +13,9 @@ public sealed class AutoplayPlanner
     /// <summary>Walking speed of the character, units per second.</summary>
     public float Speed = 6.5f;
     /// <summary>Seconds between two danger samples, and how many samples there are (at most 32).</summary>
-    public float SampleTime = 0.1f;
-    public int Samples = 20;
-    public int MaxExpansions = 40000;
+    public float SampleTime = 0.2f;
+    public int Samples = 18;
+    public int MaxExpansions = 25000;
 
     /// <summary>Teleporters: stepping on the key node puts the character on the value node.</summary>
     public Dictionary<int, int> Links { get; } = new();
@@ -31,21 +31,29 @@ public sealed class AutoplayPlanner
     /// <see cref="AutoplayPlannerWatch.FillShadow"/>): the bot crosses patrolled floor briskly and waits
     /// where no cone ever reaches, rather than where it is merely safe for the moment.
     /// </summary>
-    public float ShadowWalkCost = 1.5f, ShadowWaitCost = 4f;
+    public float ShadowWalkCost = 0f, ShadowWaitCost = 4f;
 
     private float[] cost = Array.Empty<float>();
     private float[] time = Array.Empty<float>();
     private int[] parent = Array.Empty<int>();
     private int[] stamp = Array.Empty<int>();
     private int[] via = Array.Empty<int>();
+    private bool[] open2 = Array.Empty<bool>(), goal2 = Array.Empty<bool>();
+    private int[] linkTo = Array.Empty<int>();
+    private AutoplayPlannerGrid? distancesGrid;
+    private Vector3 distancesGoal;
+    private int distancesLinks;
     private float[] toGoal = Array.Empty<float>();
     private int run;
     private readonly PriorityQueue<int, float> open = new();
 
+    /// <summary>States the last search looked at.</summary>
+    public int LastExpansions { get; private set; }
+
     /// <summary>Whether the plan found ends at the goal (false: the safest partial plan).</summary>
     public bool ReachedGoal { get; private set; }
 
-    public List<Step> Plan(AutoplayPlannerGrid grid, uint[] danger, int start, Vector3 goalPoint, Func<int, bool> isGoal, Func<int, bool> passable, byte[]? shadow = null)
+    public List<Step> Plan(AutoplayPlannerGrid grid, uint[] danger, int start, Vector3 goalPoint, Func<int, bool> isGoal, Func<int, bool> passable, byte[]? shadow = null, float startTime = 0, Func<int, bool>? layout = null)
     {
         int layers = Samples + 1;
         int n = grid.Count * layers;
@@ -57,14 +65,30 @@ public sealed class AutoplayPlanner
             stamp = new int[n];
             via = new int[n];
         }
-        StaticDistances(grid, isGoal, passable);
+        if (open2.Length != grid.Count) { open2 = new bool[grid.Count]; goal2 = new bool[grid.Count]; }
+        for (int i = 0; i < grid.Count; i++) { open2[i] = passable(i); goal2[i] = isGoal(i); }
+        var walkable = passable;
+        passable = i => open2[i];
+        isGoal = i => goal2[i];
+        if (linkTo.Length != grid.Count) linkTo = new int[grid.Count];
+        Array.Fill(linkTo, -1);
+        foreach (var (pad, to) in Links) linkTo[pad] = to;
+        // The walk to the goal over the bare layout changes only with the layout and the goal.
+        if (layout == null || grid != distancesGrid || goalPoint != distancesGoal || Links.Count != distancesLinks)
+        {
+            StaticDistances(grid, isGoal, layout ?? walkable, goalPoint);
+            distancesGrid = layout != null ? grid : null;
+            distancesGoal = goalPoint;
+            distancesLinks = Links.Count;
+        }
         run++;
         open.Clear();
-        int startState = start * layers;
-        Visit(startState, 0, 0, -1, -1);
+        // The danger samples were taken startTime seconds ago: the plan begins that far into them.
+        int startState = start * layers + LayerOf(startTime);
+        Visit(startState, 0, startTime, -1, -1);
         open.Enqueue(startState, H(start));
         int fallback = startState;
-        float fallbackTime = 0, fallbackScore = float.MaxValue;
+        float fallbackTime = startTime, fallbackScore = float.MaxValue;
         int expansions = 0;
         int found = -1;
         while (open.TryDequeue(out int s, out float f))
@@ -72,7 +96,9 @@ public sealed class AutoplayPlanner
             int node = s / layers, layer = s % layers;
             float g = cost[s], t = time[s];
             if (f > g + H(node) + 1e-4f) continue; // a stale entry
-            if (isGoal(node)) { found = s; break; }
+            // Past the horizon only the walls count and the estimate is the exact rest of the way, so the
+            // first state popped there already lies on the best plan.
+            if (goal2[node] || (layer == Samples && H(node) < Unreachable)) { found = s; break; }
             if (++expansions > MaxExpansions) break;
             // Without a safe way to the goal, keep the plan that stays unseen longest, ending out of the patrols.
             float tt = Math.Min(t, Samples * SampleTime);
@@ -98,18 +124,19 @@ public sealed class AutoplayPlanner
                     int cc = c + dc, rr = r + dr;
                     if (cc < 0 || rr < 0 || cc >= grid.Cols || rr >= grid.Rows) continue;
                     int m = grid.Index(cc, rr);
-                    if (!passable(m) && !isGoal(m)) continue;
-                    if (dc != 0 && dr != 0 && (!passable(grid.Index(c + dc, r)) || !passable(grid.Index(c, r + dr)))) continue;
+                    if (!open2[m] && !goal2[m]) continue;
+                    if (dc != 0 && dr != 0 && (!open2[grid.Index(c + dc, r)] || !open2[grid.Index(c, r + dr)])) continue;
                     float dt = grid.Step * (dc != 0 && dr != 0 ? 1.41421356f : 1f) / Speed;
                     float tm = t + dt;
                     int pad = -1;
-                    if (Links.TryGetValue(m, out int to)) { pad = m; m = to; tm += 0.1f; }
+                    if (linkTo[m] >= 0) { pad = m; m = linkTo[m]; tm += 0.1f; }
                     if (!Safe(danger, m, t, tm)) continue;
                     float there = shadow != null && shadow[m] > 0 ? 1f : 0f;
                     Push(s, m, pad, LayerOf(tm), g + (tm - t) * (1 + there * ShadowWalkCost), tm, layers);
                 }
             }
         }
+        LastExpansions = expansions;
         int end = found >= 0 ? found : fallback;
         ReachedGoal = found >= 0;
         var path = new List<Step>();
@@ -136,7 +163,6 @@ public sealed class AutoplayPlanner
     private void Push(int from, int node, int pad, int layer, float g, float t, int layers)
     {
         float h = H(node);
-        if (float.IsPositiveInfinity(h)) return;
         int s = node * layers + layer;
         if (stamp[s] == run && cost[s] <= g) return;
         Visit(s, g, t, from, pad);
@@ -156,12 +182,12 @@ public sealed class AutoplayPlanner
     private float H(int node) => toGoal[node];
 
     /// <summary>Walking seconds from <paramref name="node"/> to the last plan's goal, ignoring the guards.</summary>
-    public float SecondsToGoal(int node) => node >= 0 && node < toGoal.Length ? toGoal[node] : float.PositiveInfinity;
+    public float SecondsToGoal(int node) => node >= 0 && node < toGoal.Length && toGoal[node] < Unreachable ? toGoal[node] : float.PositiveInfinity;
 
     private readonly PriorityQueue<int, float> flood = new();
 
     /// <summary>Walking time from every node to the goal, ignoring the guards (infinite where the goal cannot be reached).</summary>
-    private void StaticDistances(AutoplayPlannerGrid grid, Func<int, bool> isGoal, Func<int, bool> passable)
+    private void StaticDistances(AutoplayPlannerGrid grid, Func<int, bool> isGoal, Func<int, bool> passable, Vector3 goalPoint)
     {
         if (toGoal.Length != grid.Count) toGoal = new float[grid.Count];
         Array.Fill(toGoal, float.PositiveInfinity);
@@ -196,7 +222,17 @@ public sealed class AutoplayPlanner
                 }
             }
         }
+        // Where the goal cannot be reached the search still looks for the safest place, nearest the goal.
+        for (int i = 0; i < grid.Count; i++)
+        {
+            if (!float.IsPositiveInfinity(toGoal[i])) continue;
+            var p = grid.Centre(i);
+            toGoal[i] = Unreachable + MathF.Sqrt((p.X - goalPoint.X) * (p.X - goalPoint.X) + (p.Z - goalPoint.Z) * (p.Z - goalPoint.Z)) / Speed;
+        }
     }
+
+    /// <summary>Added to the estimate of nodes from which the goal cannot be reached at all.</summary>
+    public const float Unreachable = 1000f;
 
     /// <summary>
     /// The stick value that follows <paramref name="plan"/> from <paramref name="me"/>, standing on node

@@ -165,7 +165,7 @@ public sealed class AutoplayPlannerWatch
             float dist = d.Length();
             if (dist > reach) return;
             if (dist > BodyMargin && !anyDir && Vector3.Dot(d, dir) < cosHalf * dist) return;
-            if (!grid.LineOfSight(new Vector3(pos.X, 0, pos.Z), p)) return;
+            if (!Sees(grid, pos, i)) return;
             Shadow[i] = 1;
         });
     }
@@ -214,40 +214,51 @@ public sealed class AutoplayPlannerWatch
         }
         var dir = Vector3.Normalize(g.Velocity);
         float speed = Math.Max(g.Speed, g.Velocity.Length());
-        float legEnd = LegLength(grid, g, dir);
-        float along = speed * t;
-        bool learned = Learned(g);
-        if (along < legEnd)
+        if (!Learned(g))
         {
-            var p = g.Position + dir * along;
-            poses.Add((p, g.Forward, !learned));
+            float legEnd = LegLength(grid, g, g.Position, dir);
+            poses.Add((g.Position + dir * Math.Min(speed * t, legEnd), dir, true));
             return;
         }
-        var end = g.Position + dir * legEnd;
-        float beyond = Math.Min(along - legEnd, 2f);
-        if (!learned)
+        Walk(grid, g, g.Position, dir, g.Forward, speed, t, 0, poses);
+    }
+
+    /// <summary>Follows a guard of known route: on along its way to the next turning place, then back or toward any other.</summary>
+    private static void Walk(AutoplayPlannerGrid grid, Guard g, Vector3 from, Vector3 dir, Vector3 facing, float speed, float t, int depth, List<(Vector3 Pos, Vector3 Dir, bool AnyDir)> poses)
+    {
+        float leg = LegLength(grid, g, from, dir);
+        float along = speed * t;
+        if (along < leg)
+        {
+            poses.Add((from + dir * along, facing, false));
+            return;
+        }
+        var end = from + dir * leg;
+        float left = t - leg / Math.Max(speed, 0.1f);
+        if (depth >= 2)
         {
             poses.Add((end, dir, true));
             return;
         }
-        poses.Add((end - dir * beyond, -dir, false));
+        var ways = new List<Vector3> { -dir };
         foreach (var turn in g.Turns)
         {
             var to = turn - end;
             to.Y = 0;
             if (to.LengthSquared() < 1.5f * 1.5f) continue;
             var d = Vector3.Normalize(to);
-            poses.Add((end + d * Math.Min(beyond, to.Length()), d, false));
+            if (ways.All(w => Vector3.Dot(w, d) < 0.95f)) ways.Add(d);
         }
+        foreach (var d in ways) Walk(grid, g, end + d * 0.3f, d, d, speed, left, depth + 1, poses);
     }
 
     /// <summary>How far the guard walks on along <paramref name="dir"/> before it turns: to a known turning place ahead, else to a wall.</summary>
-    private static float LegLength(AutoplayPlannerGrid grid, Guard g, Vector3 dir)
+    private static float LegLength(AutoplayPlannerGrid grid, Guard g, Vector3 from, Vector3 dir)
     {
-        float best = grid.DistanceToWall(g.Position, dir, 40f);
+        float best = grid.DistanceToWall(from, dir, 40f);
         foreach (var turn in g.Turns)
         {
-            var to = turn - g.Position;
+            var to = turn - from;
             to.Y = 0;
             float ahead = Vector3.Dot(to, dir);
             if (ahead < -0.2f) continue;
@@ -257,6 +268,51 @@ public sealed class AutoplayPlannerWatch
         return best;
     }
 
+    // What can be seen from each node, worked out once per layout: guards walk the same floor over and over.
+    private readonly Dictionary<int, ulong[]> sight = new();
+    private bool[]? sightOpaque;
+    private const float SightReach = 8f;
+
+    /// <summary>Whether a guard standing at <paramref name="eye"/> may see node <paramref name="target"/> (walls only; no cone).</summary>
+    public bool Sees(AutoplayPlannerGrid grid, Vector3 eye, int target)
+    {
+        if (Vector3.DistanceSquared(grid.Centre(target), new Vector3(eye.X, 0, eye.Z)) > (SightReach - grid.Step) * (SightReach - grid.Step))
+            return grid.MaybeSeen(new Vector3(eye.X, 0, eye.Z), grid.Centre(target), 0.35f);
+        if (sightOpaque == null || sightOpaque.Length != grid.Count || !sightOpaque.AsSpan().SequenceEqual(grid.Opaque))
+        {
+            sight.Clear();
+            sightOpaque = (bool[])grid.Opaque.Clone();
+        }
+        var bits = SightFrom(grid, eye);
+        return bits != null && (bits[target >> 6] & (1ul << (target & 63))) != 0;
+    }
+
+    /// <summary>The nodes a guard standing at <paramref name="eye"/> may see, within <see cref="SightReach"/>; null off the map.</summary>
+    private ulong[]? SightFrom(AutoplayPlannerGrid grid, Vector3 eye)
+    {
+        if (sightOpaque == null || sightOpaque.Length != grid.Count || !sightOpaque.AsSpan().SequenceEqual(grid.Opaque))
+        {
+            sight.Clear();
+            sightOpaque = (bool[])grid.Opaque.Clone();
+        }
+        int from = grid.NodeAt(eye);
+        if (from < 0) return null;
+        if (!sight.TryGetValue(from, out var bits))
+        {
+            bits = new ulong[(grid.Count + 63) / 64];
+            var centre = grid.Centre(from);
+            for (int i = 0; i < grid.Count; i++)
+            {
+                var p = grid.Centre(i);
+                if (Vector3.DistanceSquared(p, centre) > SightReach * SightReach) continue;
+                // From anywhere on the node: the eye may stand up to half a node off its centre.
+                if (grid.MaybeSeen(centre, p, 0.35f + grid.Step * 0.5f)) bits[i >> 6] |= 1ul << (i & 63);
+            }
+            sight[from] = bits;
+        }
+        return bits;
+    }
+
     private void Mark(AutoplayPlannerGrid grid, uint[] danger, uint bit, Guard g, Vector3 pos, Vector3 dir, bool anyDir)
     {
         float reach = g.Radius + RadiusMargin;
@@ -264,19 +320,25 @@ public sealed class AutoplayPlannerWatch
         int c0 = (int)MathF.Floor((pos.X - reach - grid.Min.X) / grid.Step), c1 = (int)MathF.Floor((pos.X + reach - grid.Min.X) / grid.Step);
         int r0 = (int)MathF.Floor((pos.Z - reach - grid.Min.Y) / grid.Step), r1 = (int)MathF.Floor((pos.Z + reach - grid.Min.Y) / grid.Step);
         c0 = Math.Max(c0, 0); r0 = Math.Max(r0, 0); c1 = Math.Min(c1, grid.Cols - 1); r1 = Math.Min(r1, grid.Rows - 1);
-        var eye = new Vector3(pos.X, 0, pos.Z);
+        var bits = reach <= SightReach - grid.Step ? SightFrom(grid, pos) : null;
+        float step = grid.Step, x0 = grid.Min.X + step * 0.5f - pos.X, z0 = grid.Min.Y + step * 0.5f - pos.Z;
+        float reach2 = reach * reach, body2 = BodyMargin * BodyMargin;
         for (int r = r0; r <= r1; r++)
         {
+            float dz = z0 + r * step;
             for (int c = c0; c <= c1; c++)
             {
-                int i = grid.Index(c, r);
-                if ((danger[i] & bit) != 0 || grid.Raw[i] == AutoplayPlannerGrid.Wall) continue;
-                var p = grid.Centre(i);
-                var d = p - eye;
-                float dist = d.Length();
-                if (dist > reach) continue;
-                if (dist > BodyMargin && !anyDir && Vector3.Dot(d, dir) < cosHalf * dist) continue;
-                if (!grid.MaybeSeen(eye, p, 0.35f)) continue;
+                int i = r * grid.Cols + c;
+                if ((danger[i] & bit) == bit) continue;
+                float dx = x0 + c * step;
+                float dist2 = dx * dx + dz * dz;
+                if (dist2 > reach2) continue;
+                if (dist2 > body2 && !anyDir)
+                {
+                    float dot = dx * dir.X + dz * dir.Z;
+                    if (dot < cosHalf * MathF.Sqrt(dist2)) continue;
+                }
+                if (bits != null ? (bits[i >> 6] & (1ul << (i & 63))) == 0 : !Sees(grid, pos, i)) continue;
                 danger[i] |= bit;
             }
         }
