@@ -133,6 +133,22 @@ public sealed class SteeringTests
     }
 
     [Fact]
+    public void Missing_scene_elements_skip_their_step_and_the_rest_of_the_frame_goes_on()
+    {
+        using var w = new PlayWorld(level: 31);
+        SceneObject.Destroy(w.World.Named("PlayerWalkSoundObj"));
+        w.Frames(1);
+        w.Hold(Key.Right);
+        w.Seconds(0.5);
+        Assert.True(w.Position.X > 2);
+        Assert.False(w.Music);
+        w.Player.onPlayerLose();
+        w.Player.onPlayerWin();
+        Assert.True(w.Home.defeatPanel.ActiveSelf);
+        Assert.DoesNotContain(w.Host.LogRecorder.Errors, e => e.Contains(nameof(PlayerMovement)));
+    }
+
+    [Fact]
     public void Held_stick_slides_the_home_buttons_out_to_the_end_instead_of_restarting_them()
     {
         using var w = new PlayWorld(level: 7);

@@ -255,7 +255,7 @@ public class AutoplayBot : Behaviour
         const float goalRadius = 0.6f;
         Func<int, bool> passable = target != null ? i => free(i) || Within(g, i, tp, 1.1f) : free;
         Func<int, bool> layout = target != null ? i => g.IsFree(i) || Within(g, i, tp, 1.1f) : g.IsFree;
-        plan = Planner.Plan(g, danger, start, tp, i => Within(g, i, tp, goalRadius), passable, Watch.Shadow, sinceLook, layout);
+        plan = Planner.Plan(g, danger, start, tp, i => Within(g, i, tp, goalRadius), passable, Watch.Shadow, sinceLook, layout, Watch.ShadowVersion);
     }
 
     /// <summary>

@@ -31,7 +31,7 @@ public sealed class AutoplayPlanner
     /// <see cref="AutoplayPlannerWatch.FillShadow"/>): the bot crosses patrolled floor briskly and waits
     /// where no cone ever reaches, rather than where it is merely safe for the moment.
     /// </summary>
-    public float ShadowWalkCost = 0f, ShadowWaitCost = 4f;
+    public float ShadowWalkCost = 1.5f, ShadowWaitCost = 4f;
 
     private float[] cost = Array.Empty<float>();
     private float[] time = Array.Empty<float>();
@@ -42,7 +42,7 @@ public sealed class AutoplayPlanner
     private int[] linkTo = Array.Empty<int>();
     private AutoplayPlannerGrid? distancesGrid;
     private Vector3 distancesGoal;
-    private int distancesLinks;
+    private int distancesLinks, distancesShadow;
     private float[] toGoal = Array.Empty<float>();
     private int run;
     private readonly PriorityQueue<int, float> open = new();
@@ -53,7 +53,7 @@ public sealed class AutoplayPlanner
     /// <summary>Whether the plan found ends at the goal (false: the safest partial plan).</summary>
     public bool ReachedGoal { get; private set; }
 
-    public List<Step> Plan(AutoplayPlannerGrid grid, uint[] danger, int start, Vector3 goalPoint, Func<int, bool> isGoal, Func<int, bool> passable, byte[]? shadow = null, float startTime = 0, Func<int, bool>? layout = null)
+    public List<Step> Plan(AutoplayPlannerGrid grid, uint[] danger, int start, Vector3 goalPoint, Func<int, bool> isGoal, Func<int, bool> passable, byte[]? shadow = null, float startTime = 0, Func<int, bool>? layout = null, int shadowVersion = 0)
     {
         int layers = Samples + 1;
         int n = grid.Count * layers;
@@ -74,12 +74,13 @@ public sealed class AutoplayPlanner
         Array.Fill(linkTo, -1);
         foreach (var (pad, to) in Links) linkTo[pad] = to;
         // The walk to the goal over the bare layout changes only with the layout and the goal.
-        if (layout == null || grid != distancesGrid || goalPoint != distancesGoal || Links.Count != distancesLinks)
+        if (layout == null || grid != distancesGrid || goalPoint != distancesGoal || Links.Count != distancesLinks || shadowVersion != distancesShadow)
         {
-            StaticDistances(grid, isGoal, layout ?? walkable, goalPoint);
+            StaticDistances(grid, isGoal, layout ?? walkable, goalPoint, shadow);
             distancesGrid = layout != null ? grid : null;
             distancesGoal = goalPoint;
             distancesLinks = Links.Count;
+            distancesShadow = shadowVersion;
         }
         run++;
         open.Clear();
@@ -187,7 +188,7 @@ public sealed class AutoplayPlanner
     private readonly PriorityQueue<int, float> flood = new();
 
     /// <summary>Walking time from every node to the goal, ignoring the guards (infinite where the goal cannot be reached).</summary>
-    private void StaticDistances(AutoplayPlannerGrid grid, Func<int, bool> isGoal, Func<int, bool> passable, Vector3 goalPoint)
+    private void StaticDistances(AutoplayPlannerGrid grid, Func<int, bool> isGoal, Func<int, bool> passable, Vector3 goalPoint, byte[]? shadow)
     {
         if (toGoal.Length != grid.Count) toGoal = new float[grid.Count];
         Array.Fill(toGoal, float.PositiveInfinity);
@@ -217,7 +218,9 @@ public sealed class AutoplayPlanner
                     int m = grid.Index(cc, rr);
                     if (!passable(m) || Links.ContainsKey(m)) continue; // from a pad nobody walks on: it sends you away
                     if (dc != 0 && dr != 0 && (!passable(grid.Index(c + dc, r)) || !passable(grid.Index(c, r + dr)))) continue;
-                    float nd = d + grid.Step * (dc != 0 && dr != 0 ? 1.41421356f : 1f) / Speed;
+                    // The same price the search pays for a step onto node (c, r) from m, shadow included.
+                    float onto = shadow != null && shadow.Length == grid.Count && shadow[node] > 0 ? 1 + ShadowWalkCost : 1;
+                    float nd = d + grid.Step * (dc != 0 && dr != 0 ? 1.41421356f : 1f) / Speed * onto;
                     if (nd < toGoal[m]) { toGoal[m] = nd; flood.Enqueue(m, nd); }
                 }
             }

@@ -105,6 +105,9 @@ public sealed class AutoplayPlannerWatch
     /// </summary>
     public byte[] Shadow { get; private set; } = Array.Empty<byte>();
 
+    /// <summary>Goes up whenever <see cref="Shadow"/> changes.</summary>
+    public int ShadowVersion { get; private set; }
+
     public void FillShadow(AutoplayPlannerGrid grid)
     {
         bool rebuild = Shadow.Length != grid.Count || shadowGrid != grid;
@@ -115,6 +118,7 @@ public sealed class AutoplayPlannerWatch
             if (Shadow.Length != grid.Count) Shadow = new byte[grid.Count];
             else Array.Clear(Shadow);
             shadowGrid = grid;
+            ShadowVersion++;
             foreach (var g in guards.Values) { g.shadowMarked = -1; g.shadowLearned = Learned(g); }
         }
         foreach (var g in guards.Values)
@@ -167,6 +171,7 @@ public sealed class AutoplayPlannerWatch
             if (dist > BodyMargin && !anyDir && Vector3.Dot(d, dir) < cosHalf * dist) return;
             if (!Sees(grid, pos, i)) return;
             Shadow[i] = 1;
+            ShadowVersion++;
         });
     }
 
