@@ -18,10 +18,15 @@ public static class SplashScene
     {
         var camera = scene.Create("Main Camera");
         camera.Tag = "MainCamera";
-        camera.AddComponent<Camera>().BackgroundColor = Night;
+        var cam = camera.AddComponent<Camera>();
+        cam.BackgroundColor = Night;
 
+        // The splash draws through its camera, like the idle panel does in this scene, so that panel (a
+        // higher sort order) can come up over the tutorial.
         var canvas = scene.Create("Canvas", ui: true);
-        canvas.AddComponent<Canvas>();
+        var splashCanvas = canvas.AddComponent<Canvas>();
+        splashCanvas.RenderMode = CanvasRenderMode.Camera;
+        splashCanvas.WorldCamera = cam;
         var splashPanel = SplashPanel(canvas);
         var tutorial = TutorialPanel.Build(canvas);
 
