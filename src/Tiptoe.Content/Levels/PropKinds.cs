@@ -20,6 +20,7 @@ public static class PropKinds
     public static readonly int[] ReverseLaserLevels = { 23, 24, 28, 31 };
 
     private const string FanKey = "props.fan";
+    private const string HammerKey = "props.hammer";
     private const string SwitchedLaserKey = "props.switchedLaser";
     private const string PlainLasersKey = "props.plainLasers";
     private const string TeleportsKey = "props.teleports";
@@ -207,9 +208,9 @@ public static class PropKinds
         char s = ctx.File.At(target);
         if (s == '#' || s == ' ')
             ctx.Error(e.Values("facing")![0].Spot, $"the hammer at {at} would strike {target}, which is {(s == '#' ? "a wall" : "a hole")}; expected it to face a floor cell");
-        if (ctx.Shared.ContainsKey("props.hammer"))
+        if (ctx.Shared.ContainsKey(HammerKey))
             ctx.Error(e.Spot, "a level holds one hammer (its button swings the first hammer it finds)");
-        ctx.Shared["props.hammer"] = e;
+        ctx.Shared[HammerKey] = e;
         var hammer = LevelObjects.HitScaler(heading);
         hammer.Transform.LocalPosition = ctx.World(at);
         hammer.SetParent(ctx.Root, false);

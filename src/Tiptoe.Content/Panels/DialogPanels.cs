@@ -13,17 +13,17 @@ public static class DialogPanels
     public static SceneObject Settings(SceneObject canvas, HomeScript home)
     {
         var panel = Backdrop(canvas, "SettingPanel");
-        var card = Card(panel, "Card", 860, 1120);                                              // 0
+        var card = Card(panel, "Card", 860, 980);                                               // 0
         var header = Node(card, "Header").At(0.5f, 1, 0, 0, 860, 170);                          // 0/0
         Label(header, "Title", "SETTINGS", 76, Sky, Alignment.Center, bold: true).Fill();        // 0/0/0
         ButtonWithLabel(header, "Close", "X", Danger, 56, home.onCloseButtonClicked).At(1, 0.5f, -30, 0, 110, 110); // 0/0/1
 
-        var rows = Node(card, "Rows").At(0.5f, 1, 0, -190, 760, 880);                          // 0/1
+        var rows = Node(card, "Rows").At(0.5f, 1, 0, -190, 760, 720);                          // 0/1
         Switch(rows, "Music", "MUSIC", 0, home);                                                // 0/1/0
         Switch(rows, "Sound", "SOUND", 1, home);                                                // 0/1/1
         Switch(rows, "Vibrate", "VIBRATION", 2, home);                                          // 0/1/2
         Label(rows, "Version", "Version " + Platform.Version, 34, Color.FromBytes(130, 136, 156)).At(0.5f, 1, 0, -3 * 170 - 10, 760, 60); // 0/1/3
-        ButtonWithLabel(rows, "Privacy", "PRIVACY POLICY", Color.FromBytes(120, 128, 150), 40).At(0.5f, 1, 0, -3 * 170 - 100, 520, 110); // 0/1/4
+        ButtonWithLabel(rows, "Privacy", "PRIVACY POLICY", Quiet, 40).At(0.5f, 1, 0, -3 * 170 - 100, 520, 110); // 0/1/4
         return panel;
     }
 
@@ -40,13 +40,15 @@ public static class DialogPanels
     public static SceneObject RateUs(SceneObject canvas)
     {
         var panel = Backdrop(canvas, "RateUsPanel");
-        var card = Card(panel, "Card", 860, 820);                                               // 0
+        var card = Card(panel, "Card", 860, 860);                                               // 0
         var content = Node(card, "Content").Fill();                                             // 0/0
-        Label(content, "Title", "ENJOYING TIPTOE?", 66, Plum, Alignment.Center, bold: true).At(0.5f, 1, 0, -60, 800, 100); // 0/0/0
+        // The title sits below the close button's row so a long title never runs under it.
+        Label(content, "Title", "ENJOYING TIPTOE?", 64, Plum, Alignment.Center, bold: true).At(0.5f, 1, 0, -150, 800, 100); // 0/0/0
         ButtonWithLabel(content, "Close", "X", Danger, 56).At(1, 1, -30, -30, 110, 110);         // 0/0/1
-        ButtonWithLabel(content, "Rate", "RATE US", Go, 64).At(0.5f, 0, 0, 80, 520, 150);       // 0/0/2
-        Label(content, "Stars", "* * * * *", 96, Accent, Alignment.Center, bold: true).At(0.5f, 0.5f, 0, 40, 700, 140); // 0/0/3
-        Label(content, "Ask", "Tell us with a few stars", 42, Ink).At(0.5f, 0.5f, 0, -70, 760, 80); // 0/0/4
+        ButtonWithLabel(content, "Rate", "RATE US", Go, 64).At(0.5f, 0, 0, 70, 520, 150);       // 0/0/2
+        var stars = Label(content, "Stars", "\u2605\u2605\u2605\u2605\u2605", 110, Accent, Alignment.Center, bold: true).At(0.5f, 0.5f, 0, 20, 760, 150); // 0/0/3
+        stars.GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(214, 128, 0), 3);
+        Label(content, "Ask", "Tell us with a few stars", 42, Ink).At(0.5f, 0.5f, 0, -95, 760, 70); // 0/0/4
         return panel;
     }
 
@@ -58,7 +60,7 @@ public static class DialogPanels
         var hard = Node(card, "Hard").At(0.5f, 0, 0, 60, 820, 170);                             // 0/1
         ButtonWithLabel(hard, "Update", "UPDATE NOW", Go, 60).Fill();                            // 0/1/0
         var soft = Node(card, "Soft").At(0.5f, 0, 0, 60, 820, 170);                             // 0/2
-        ButtonWithLabel(soft, "Later", "LATER", Color.FromBytes(120, 128, 150), 52).At(0, 0.5f, 0, 0, 380, 150); // 0/2/0
+        ButtonWithLabel(soft, "Later", "LATER", Quiet, 52).At(0, 0.5f, 0, 0, 380, 150); // 0/2/0
         ButtonWithLabel(soft, "Update", "UPDATE", Go, 52).At(1, 0.5f, 0, 0, 380, 150);           // 0/2/1
         Label(card, "Message", "", 44, Ink).At(0.5f, 0.5f, 0, 40, 780, 380);                     // 0/3
         return panel;
@@ -69,9 +71,10 @@ public static class DialogPanels
         var panel = Backdrop(canvas, "QuitGamePanel");
         var card = Card(panel, "Card", 820, 620);                                               // 0
         var content = Node(card, "Content").Fill();                                             // 0/0
-        Label(content, "Question", "Leave the game?", 66, Ink, Alignment.Center, bold: true).At(0.5f, 1, 0, -90, 760, 140); // 0/0/0
+        Label(content, "Question", "Leave the game?", 66, Ink, Alignment.Center, bold: true).At(0.5f, 1, 0, -70, 760, 110); // 0/0/0
         ButtonWithLabel(content, "Yes", "YES", Danger, 60).At(0, 0, 60, 70, 320, 150);          // 0/0/1
         ButtonWithLabel(content, "No", "NO", Go, 60).At(1, 0, -60, 70, 320, 150);               // 0/0/2
+        Label(content, "Saved", "Your progress is saved", 42, Quiet).At(0.5f, 1, 0, -190, 760, 70); // 0/0/3
         return panel;
     }
 
@@ -87,15 +90,17 @@ public static class DialogPanels
         var digits = field.AddComponent<DigitsField>();
         digits.MaxLength = 4;
         digits.Placeholder = "1-50";
-        ButtonWithLabel(panel, "Go", "GO", Go, 64, home.goToLevel).Centre(130, -170, 260, 140);  // 3
-        ButtonWithLabel(panel, "Close", "CANCEL", Color.FromBytes(120, 128, 150), 44, () => panel.SetActive(false)).Centre(-150, -170, 260, 140); // 4
+        ButtonWithLabel(panel, "Go", "GO", Go, 64, home.goToLevel).Centre(150, -170, 280, 140);  // 3
+        ButtonWithLabel(panel, "Close", "CANCEL", Quiet, 44, () => panel.SetActive(false)).Centre(-150, -170, 280, 140); // 4
         return panel;
     }
 
     public static SceneObject AdsLoading(SceneObject canvas)
     {
         var panel = Backdrop(canvas, "AdsLoadingPanel");
-        Label(panel, "Text", "LOADING...", 76, Color.White, Alignment.Center, bold: true).Centre(0, 0, 800, 140);
+        // It comes up over result panels full of text and pictures, so the words get a solid pill of their own.
+        var pill = Box(panel, "Pill", Color.FromBytes(30, 34, 52, 235), 70).Centre(0, 0, 620, 170);
+        Label(pill, "Text", "LOADING...", 72, Color.White, Alignment.Center, bold: true).Fill();
         return panel;
     }
 
@@ -103,7 +108,7 @@ public static class DialogPanels
     {
         var panel = Backdrop(canvas, "MoreGamesPanel");
         var card = Card(panel, "Card", 940, 1400);                                              // 0
-        Label(card, "Title", "MORE GAMES", 76, Accent, Alignment.Center, bold: true).At(0.5f, 1, 0, -30, 700, 110); // 0/0
+        Label(card, "Title", "MORE GAMES", 76, AccentInk, Alignment.Center, bold: true).At(0.5f, 1, 0, -30, 700, 110); // 0/0
         ButtonWithLabel(card, "Close", "X", Danger, 56).At(1, 1, -30, -30, 110, 110);            // 0/1
         var view = Node(card, "Scroll").At(0.5f, 0, 0, 40, 880, 1200);                          // 0/2
         view.AddImage(Color.FromBytes(240, 236, 226), 30, raycast: true);

@@ -18,7 +18,7 @@ public static class HomeHud
 
         var coins = Node(canvas, "CoinScore").At(0, 1, 36, -40, 300, 104);
         var badge = Box(coins, "Badge", Color.FromBytes(30, 34, 52, 200), 52).Fill();
-        Box(badge, "Icon", PropTemplates.CoinGold, 36).At(0, 0.5f, 18, 0, 72, 72);
+        Coin(badge, "Icon", 72).At(0, 0.5f, 18, 0, 72, 72);
         Label(badge, "Count", "0", 56, Color.White, Alignment.Center, bold: true).At(0, 0.5f, 100, 0, 190, 90);
 
         Label(canvas, "LevelText", "Level 1", 76, Color.White, Alignment.Center, bold: true)
@@ -26,21 +26,26 @@ public static class HomeHud
 
         SideButton(canvas, "SettingButton", "SETUP", Sky, -40);
         SideButton(canvas, "SkinButton", "SKINS", Plum, -196);
-        ShareControls.AddBelow(SideButton(canvas, "MoreGamesButton", "MORE", Accent, -352));
+        var more = SideButton(canvas, "MoreGamesButton", "MORE", Accent, -352);
+        ShareControls.AddBelow(more);
 
-        var jump = ButtonWithLabel(canvas, "LevelJumpButton", "GO TO", Color.FromBytes(30, 34, 52, 200), 34).At(0, 1, 36, -170, 170, 84);
+        // The jump hangs under the share button in the side column, so it slides away with the column when
+        // play begins; the home button takes the top-left corner during play and must not sit over it.
+        var jump = ButtonWithLabel(more, "LevelJumpButton", "GO TO", Color.FromBytes(30, 34, 52, 220), 30).At(0.5f, 0, 0, -172, 140, 140);
+        jump.RectTransform!.Pivot = new Vector2(0.5f, 1);
         jump.ButtonOf().OnClick.AddListener(() =>
         {
             SoundManager.instance?.PlaySound("ButtonClick");
             home.goToLevelObj.SetActive(true);
         });
 
-        var tap = ButtonWithLabel(canvas, "TapToStart", "TAP TO START", Go, 76, home.ontapToStartBtnClk).At(0.5f, 0, 0, 300, 700, 190).Hidden();
+        // Both start controls sit low, under the level, so the character and its first steps stay in view.
+        var tap = ButtonWithLabel(canvas, "TapToStart", "TAP TO START", Go, 72, home.ontapToStartBtnClk).At(0.5f, 0, 0, 110, 680, 170).Hidden();
         home.tapToStartBtn = tap;
 
-        var hint = Node(canvas, "TouchAndPlay").At(0.5f, 0, 0, 280, 900, 200).Hidden();
-        Box(hint, "Pill", Color.FromBytes(30, 34, 52, 170), 60, raycast: false).Fill();
-        Label(hint, "Text", "DRAG ANYWHERE TO MOVE", 60, Color.White, Alignment.Center, bold: true).Fill(20);
+        var hint = Node(canvas, "TouchAndPlay").At(0.5f, 0, 0, 110, 900, 160).Hidden();
+        Box(hint, "Pill", Color.FromBytes(30, 34, 52, 190), 60, raycast: false).Fill();
+        Label(hint, "Text", "DRAG ANYWHERE TO MOVE", 56, Color.White, Alignment.Center, bold: true).Fill(16);
         home.touchAndPlayObj = hint;
 
         var homeButton = ButtonWithLabel(canvas, "HomeButton", "HOME", Color.FromBytes(30, 34, 52, 210), 40, home.onHomeBtnClk).At(0, 1, 36, -170, 170, 84).Hidden();
@@ -56,9 +61,6 @@ public static class HomeHud
         treasure.GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(90, 60, 0), 5);
         home.treasureCoinsAnimObj = treasure;
 
-        var warning = Label(canvas, "AdsWarning", "", 46, Color.FromBytes(255, 90, 90), Alignment.Center, bold: true).At(0.5f, 0, 0, 520, 1000, 120);
-        warning.GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(40, 0, 0), 3);
-        home.AdsWarning = warning;
     }
 
     private static SceneObject SideButton(SceneObject canvas, string name, string caption, Color face, float y)

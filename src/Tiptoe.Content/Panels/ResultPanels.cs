@@ -20,7 +20,7 @@ public static class ResultPanels
         var later = Node(card, "Continue").At(0.5f, 0, 0, 60, 800, 300).Hidden();               // 0/1
         ButtonWithLabel(later, "ContinueButton", "CONTINUE", Go, 64, home.onContinueAndSkipButtion).At(0.5f, 1, 0, 0, 620, 150);
         var row = Node(later, "Row").At(0.5f, 0, 0, 0, 800, 110);
-        ButtonWithLabel(row, "Home", "HOME", Color.FromBytes(120, 128, 150), 44, home.onHomeBtnClk).At(0, 0.5f, 40, 0, 330, 100);
+        ButtonWithLabel(row, "Home", "HOME", Quiet, 44, home.onHomeBtnClk).At(0, 0.5f, 40, 0, 330, 100);
         ButtonWithLabel(row, "Retry", "REPLAY", Sky, 44, home.onRetryBtnClk).At(1, 0.5f, -40, 0, 330, 100);
 
         var portrait = Node(card, "Portrait").At(0.5f, 1, 0, -190, 460, 460);                   // 0/2
@@ -30,10 +30,23 @@ public static class ResultPanels
 
         var reward = Node(card, "Reward").At(0.5f, 1, 0, -690, 800, 220);                       // 0/3
         var extra = ButtonWithLabel(reward, "ExtraCoins", "0", Accent, 64).At(0.5f, 1, 0, 0, 560, 140); // 0/3/0 (bound at start-up)
-        // The amount must be child 0 of the button; the caption built by ButtonWithLabel is that child.
-        _ = extra;
+        // The amount is the button's child 0 (the caption ButtonWithLabel builds); the coin and the ad mark
+        // beside it say what the bare number is.
+        AdRewardMarks(extra);
         Label(reward, "Hint", "WATCH AN AD FOR EXTRA COINS", 36, Ink).At(0.5f, 0, 0, 0, 800, 60);  // 0/3/1
         return panel;
+    }
+
+    /// <summary>
+    /// A coin on the left and a play mark on the right of an amount button, the amount itself staying its
+    /// child 0 and the only text the game writes.
+    /// </summary>
+    public static void AdRewardMarks(SceneObject button)
+    {
+        Coin(button, "Coin", 76).At(0, 0.5f, 40, 0, 76, 76);                                        // 1
+        var mark = Node(button, "AdMark").At(1, 0.5f, -34, 0, 96, 76);                              // 2
+        mark.AddImage(Ink, 24, raycast: false);
+        Label(mark, "Play", "\u25B6", 40, Color.White, Alignment.Center, bold: true).Fill();
     }
 
     public static SceneObject Defeat(SceneObject canvas, HomeScript home)
@@ -44,7 +57,7 @@ public static class ResultPanels
         Label(card, "Subtitle", "Stay out of the cones next time", 40, Ink).At(0.5f, 1, 0, -170, 860, 70);        // 0/1
 
         var skip = Node(card, "Skip").At(0.5f, 0, 0, 250, 800, 200);                             // 0/2
-        ButtonWithLabel(skip, "SkipButton", "SKIP LEVEL", Accent, 60).At(0.5f, 1, 0, 0, 620, 140); // 0/2/0 (bound at start-up)
+        ButtonWithLabel(skip, "SkipButton", "\u25B6  SKIP LEVEL", Accent, 60).At(0.5f, 1, 0, 0, 620, 140); // 0/2/0 (bound at start-up)
         Label(skip, "Hint", "WATCH AN AD TO SKIP", 34, Ink).At(0.5f, 0, 0, 0, 800, 50);        // 0/2/1
 
         var portrait = Node(card, "Portrait").At(0.5f, 1, 0, -260, 440, 440);                   // 0/3
@@ -53,8 +66,14 @@ public static class ResultPanels
         pic.AddImage(Color.White).PreserveAspect = true;
 
         var row = Node(card, "Row").At(0.5f, 0, 0, 70, 800, 120);                               // 0/4
-        ButtonWithLabel(row, "Home", "HOME", Color.FromBytes(120, 128, 150), 46, home.onHomeBtnClk).At(0, 0.5f, 40, 0, 330, 110);
+        ButtonWithLabel(row, "Home", "HOME", Quiet, 46, home.onHomeBtnClk).At(0, 0.5f, 40, 0, 330, 110);
         ButtonWithLabel(row, "Retry", "RETRY", Sky, 46, home.onRetryBtnClk).At(1, 0.5f, -40, 0, 330, 110);
+
+        // The no-ad notice is written while a result panel or the not-enough-coins panel is up, so it is built
+        // after them: the canvas draws later children on top.
+        var warning = Label(canvas, "AdsWarning", "", 46, Color.FromBytes(255, 120, 110), Alignment.Center, bold: true).At(0.5f, 0, 0, 150, 1000, 120);
+        warning.GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(40, 0, 0), 4);
+        home.AdsWarning = warning;
         return panel;
     }
 }

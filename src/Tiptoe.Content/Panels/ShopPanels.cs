@@ -26,11 +26,12 @@ public static class ShopPanels
         r.SizeDelta = new Vector2(0, 0);
         var grid = content.AddComponent<GridLayout>();
         // The cells are the card's own size; cards are scaled by 1.25 about their centre when they are built,
-        // so the spacing leaves room for the scaled card (250 x 330) plus a visible gap.
+        // so the spacing leaves room for the scaled card (250 x 330) plus a visible gap, and the top and bottom
+        // padding cover the 33 units a scaled card grows past its cell so no row is cut by the view's edge.
         grid.CellSize = new Vector2(200, 264);
         grid.Spacing = new Vector2(94, 102);
         grid.Columns = 3;
-        grid.Padding = new Padding(24, 24, 30, 30);
+        grid.Padding = new Padding(24, 24, 60, 60);
         grid.FitContent = true;
         grid.ChildAlignment = Alignment.TopCenter;
         var scroll = view.AddComponent<ScrollList>();
@@ -55,24 +56,30 @@ public static class ShopPanels
         lockButton.AddImage(Color.FromBytes(30, 34, 52), 24);
         lockButton.AddComponent<Button>();
         var tag = Node(lockButton, "PriceTag").Fill();                                           // 1/0
-        Label(tag, "Price", "0", 36, PropTemplates.CoinGold, Alignment.Center, bold: true).Fill(4); // 1/0/0
+        tag.RectTransform!.SizeDelta = new Vector2(-44, -8);
+        tag.RectTransform.AnchoredPosition = new Vector2(18, 0);
+        Label(tag, "Price", "0", 36, PropTemplates.CoinGold, Alignment.Center, bold: true).Fill(); // 1/0/0
+        Coin(lockButton, "Coin", 34).At(0, 0.5f, 14, 0, 34, 34);                                  // 1/1
 
         var use = Node(card, "Use").At(0.5f, 0, 0, 0, 190, 58).Hidden();                       // 2
         use.AddComponent<Button>();
         var face = Box(use, "Face", Color.FromBytes(255, 235, 4), 24, raycast: true).Fill();    // 2/0
-        Label(face, "Label", "USE", 34, Color.Black, Alignment.Center, bold: true).Fill(4);      // 2/0/0
+        // The selected card's use button is disabled and drawn dimmed; a dark rim keeps "Selected" legible there.
+        Label(face, "Label", "USE", 34, Color.Black, Alignment.Center, bold: true).Fill(4)       // 2/0/0
+            .GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(40, 8, 8), 2.5f);
         return card;
     }
 
     public static SceneObject NotEnoughCoins(SceneObject canvas, HomeScript home)
     {
         var panel = Backdrop(canvas, "NotEnoughCoinsPanel");
-        var card = Card(panel, "Card", 860, 760, 0);                                            // 0
+        var card = Card(panel, "Card", 860, 700, 0);                                            // 0
         var content = Node(card, "Content").Fill();                                              // 0/0
         Label(content, "Title", "NOT ENOUGH COINS", 66, Danger, Alignment.Center, bold: true).At(0.5f, 1, 0, -50, 800, 100); // 0/0/0
-        Label(content, "Message", "Watch an ad to get more coins", 44, Ink).At(0.5f, 1, 0, -180, 760, 120);                // 0/0/1
-        ButtonWithLabel(content, "WatchAd", "0", Accent, 64, home.onExtraCoinsBtnClk).At(0.5f, 0, 0, 200, 560, 150);       // 0/0/2
-        ButtonWithLabel(content, "Close", "NO THANKS", Color.FromBytes(120, 128, 150), 40, home.onCloseButtonClicked).At(0.5f, 0, 0, 50, 400, 100); // 0/0/3
+        Label(content, "Message", "Watch an ad to get more coins", 44, Ink).At(0.5f, 1, 0, -160, 760, 80);                 // 0/0/1
+        var watch = ButtonWithLabel(content, "WatchAd", "0", Accent, 64, home.onExtraCoinsBtnClk).At(0.5f, 0, 0, 190, 560, 150); // 0/0/2
+        ResultPanels.AdRewardMarks(watch);
+        ButtonWithLabel(content, "Close", "NO THANKS", Quiet, 40, home.onCloseButtonClicked).At(0.5f, 0, 0, 50, 400, 100); // 0/0/3
         return panel;
     }
 }

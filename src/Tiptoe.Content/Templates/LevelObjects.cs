@@ -29,13 +29,16 @@ public static partial class LevelObjects
     public static readonly Color FanBlue = Color.FromBytes(60, 130, 240);
     public static readonly Color HammerOrange = Color.FromBytes(255, 140, 30);
 
-    private static readonly Dictionary<string, SceneObject> Cache = new();
+    // Keyed by name and, for the objects drawn in the level's wall colour, that colour.
+    private static readonly Dictionary<(string, Color), SceneObject> Cache = new();
 
-    private static SceneObject Cached(string key, Func<SceneObject> build)
+    private static SceneObject Cached(string key, Func<SceneObject> build) => Cached(key, default, build);
+
+    private static SceneObject Cached(string key, Color tint, Func<SceneObject> build)
     {
         lock (Cache)
         {
-            if (!Cache.TryGetValue(key, out var t)) Cache[key] = t = build();
+            if (!Cache.TryGetValue((key, tint), out var t)) Cache[(key, tint)] = t = build();
             return t;
         }
     }
@@ -303,7 +306,7 @@ public static partial class LevelObjects
     /// Two low blocks that leave a gap only a shrunk character fits through, the gap running along Z
     /// (<paramref name="alongZ"/>) or along X.
     /// </summary>
-    public static SceneObject NarrowGap(bool alongZ, Color wall) => Cached("Gap" + alongZ + wall, () =>
+    public static SceneObject NarrowGap(bool alongZ, Color wall) => Cached(alongZ ? "GapAlongZ" : "GapAlongX", wall, () =>
     {
         var root = new SceneObject("NarrowGap") { Layer = Layers.Obstacle };
         const float gap = 0.64f;

@@ -269,7 +269,7 @@ public static partial class LevelObjects
     /// A breakable wall block in the level's wall colour (<see cref="WallBreak"/>, solid, on the obstacle layer);
     /// child 0/0 holds its pieces, tagged "WallCubes", inactive until it breaks.
     /// </summary>
-    public static SceneObject BreakableWall(Color wall) => Cached("BreakableWall" + wall, () =>
+    public static SceneObject BreakableWall(Color wall) => Cached("BreakableWall", wall, () =>
     {
         var root = new SceneObject("BreakableWall") { Layer = Layers.Obstacle };
         float h = LevelBuilder.WallHeight;

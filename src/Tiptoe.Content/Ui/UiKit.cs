@@ -17,6 +17,17 @@ public static class UiKit
     public static readonly Color Danger = Color.FromBytes(235, 87, 87);
     public static readonly Color Sky = Color.FromBytes(86, 160, 245);
     public static readonly Color Plum = Color.FromBytes(150, 105, 230);
+    /// <summary>The accent deepened enough to read as a title on <see cref="Paper"/>.</summary>
+    public static readonly Color AccentInk = Color.FromBytes(214, 128, 0);
+    /// <summary>Face of the quiet buttons (later, cancel, home, no thanks).</summary>
+    public static readonly Color Quiet = Color.FromBytes(120, 128, 150);
+
+    /// <summary>Whether dark text reads better than white on <paramref name="c"/> (relative luminance above one half).</summary>
+    public static bool IsLight(Color c)
+    {
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B) > 0.5f;
+    }
 
     /// <summary>Creates a UI object under <paramref name="parent"/> (or detached when null).</summary>
     public static SceneObject Node(SceneObject? parent, string name)
@@ -103,7 +114,8 @@ public static class UiKit
 
     /// <summary>
     /// A rounded button with a coloured face and a caption as its child 0. Returns the button object; the
-    /// listener is optional (many buttons are bound by the game at start-up).
+    /// listener is optional (many buttons are bound by the game at start-up). Without a text colour the caption
+    /// is white, or ink on a light face such as the accent, where white would wash out.
     /// </summary>
     public static SceneObject ButtonWithLabel(SceneObject parent, string name, string caption, Color face, float fontSize = 54, Action? onClick = null, Color? textColor = null)
     {
@@ -111,7 +123,7 @@ public static class UiKit
         o.AddImage(face, 36);
         var b = o.AddComponent<Button>();
         if (onClick != null) b.OnClick.AddListener(onClick);
-        var label = Label(o, "Label", caption, fontSize, textColor ?? Color.White, Alignment.Center, bold: true);
+        var label = Label(o, "Label", caption, fontSize, textColor ?? (IsLight(face) ? Ink : Color.White), Alignment.Center, bold: true);
         label.Fill(10);
         return o;
     }
@@ -131,6 +143,14 @@ public static class UiKit
         var o = Node(parent, name).Centre(0, y, w, h);
         o.AddImage(Paper, 56, raycast: true);
         return o;
+    }
+
+    /// <summary>A round gold coin, drawn with a darker rim so it stands out on light and dark faces alike.</summary>
+    public static SceneObject Coin(SceneObject parent, string name, float size)
+    {
+        var rim = Box(parent, name, Color.FromBytes(214, 150, 20), size / 2);
+        Box(rim, "Face", PropTemplates.CoinGold, size / 2).Fill(size * 0.09f);
+        return rim;
     }
 
     public static Button ButtonOf(this SceneObject o) => o.GetComponent<Button>()!;

@@ -29,17 +29,17 @@ public class AutoplayBot : Behaviour
     /// <summary>What the bot is heading for ("exit", "Key", "LaserButton", ...), for the curious.</summary>
     public string Heading { get; private set; } = "";
 
+    /// <summary>The floor plan of the level being played (rebuilt every second: jails open, walls break).</summary>
     public AutoplayPlannerGrid? Grid => grid;
+    public AutoplayPlannerWatch Watch { get; } = new();
+    public AutoplayPlanner Planner { get; } = new();
 
     /// <summary>The current plan as text (where it goes and whether it reaches its goal), for logs.</summary>
     public string PlanText => grid == null || plan.Count == 0 ? "none"
         : $"{plan.Count} steps to {grid.Centre(plan[^1].Node)} in {plan[^1].Time:0.0} s{(Planner.ReachedGoal ? "" : " (not there)")}";
-    public AutoplayPlannerWatch Watch { get; } = new();
-    public AutoplayPlanner Planner { get; } = new();
 
-    /// <summary>The danger bits of the last look at the guards, per node of <see cref="Grid"/>.</summary>
-    public uint[] Danger => danger;
-
+    /// <summary>Processor seconds the bot has spent thinking, for the benchmark and the curious.</summary>
+    public double CpuSeconds { get; private set; }
 
     private LevelCamera? level;
     private AutoplayPlannerGrid? grid;
@@ -51,10 +51,6 @@ public class AutoplayBot : Behaviour
     private List<AutoplayPlanner.Step> plan = new();
     private int frame;
     private readonly List<Collider> hits = new();
-
-    /// <summary>Processor seconds the bot has spent thinking, for the benchmark and the curious.</summary>
-    public double CpuSeconds { get; private set; }
-    public static double[] Prof = new double[4];
 
     protected override void OnUpdate()
     {
@@ -82,9 +78,7 @@ public class AutoplayBot : Behaviour
         if (level == null) { Output(Vector2.Zero); return; }
         if (grid == null || now >= nextGrid)
         {
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             grid = BuildGrid(level.Transform.Position, level.halfExtents);
-            Prof[0] += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
             if (danger.Length != grid.Count) danger = new uint[grid.Count];
             nextGrid = now + 1f;
             nextDanger = 0;
@@ -93,12 +87,8 @@ public class AutoplayBot : Behaviour
         ObserveGuards(now);
         if (now >= nextDanger)
         {
-            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Watch.FillDanger(grid, danger, Planner.SampleTime, Planner.Samples);
-            Prof[1] += System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalSeconds;
-            t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Watch.FillShadow(grid);
-            Prof[2] += System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalSeconds;
             dangerAt = now;
             nextDanger = now + 0.1f;
         }
@@ -114,9 +104,7 @@ public class AutoplayBot : Behaviour
         var me = pm.Transform.Position;
         int start = grid.NodeAt(me);
         if (start < 0) { Output(Vector2.Zero); return; }
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (frame % 4 == 0 || plan.Count == 0) Replan(me, start, now - dangerAt);
-        Prof[3] += System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalSeconds;
         Output(Steer(me, start));
     }
 
