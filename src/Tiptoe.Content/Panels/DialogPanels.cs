@@ -55,14 +55,15 @@ public static class DialogPanels
     public static SceneObject Update(SceneObject canvas)
     {
         var panel = Backdrop(canvas, "AppUpdatePanel");
-        var card = Card(panel, "Card", 880, 900);                                               // 0
-        Label(card, "Title", "UPDATE AVAILABLE", 66, Sky, Alignment.Center, bold: true).At(0.5f, 1, 0, -50, 820, 100); // 0/0
-        var hard = Node(card, "Hard").At(0.5f, 0, 0, 60, 820, 170);                             // 0/1
-        ButtonWithLabel(hard, "Update", "UPDATE NOW", Go, 60).Fill();                            // 0/1/0
-        var soft = Node(card, "Soft").At(0.5f, 0, 0, 60, 820, 170);                             // 0/2
-        ButtonWithLabel(soft, "Later", "LATER", Quiet, 52).At(0, 0.5f, 0, 0, 380, 150); // 0/2/0
-        ButtonWithLabel(soft, "Update", "UPDATE", Go, 52).At(1, 0.5f, 0, 0, 380, 150);           // 0/2/1
-        Label(card, "Message", "", 44, Ink).At(0.5f, 0.5f, 0, 40, 780, 380);                     // 0/3
+        var card = Card(panel, "Card", 860, 760);                                               // 0
+        Label(card, "Title", "UPDATE AVAILABLE", 66, Sky, Alignment.Center, bold: true).At(0.5f, 1, 0, -50, 800, 100); // 0/0
+        var hard = Node(card, "Hard").At(0.5f, 0, 0, 70, 760, 150);                             // 0/1
+        ButtonWithLabel(hard, "Update", "UPDATE NOW", Go, 60).Centre(0, 0, 560, 150);            // 0/1/0
+        var soft = Node(card, "Soft").At(0.5f, 0, 0, 70, 760, 150);                             // 0/2
+        ButtonWithLabel(soft, "Later", "LATER", Quiet, 52).At(0, 0.5f, 0, 0, 360, 150);          // 0/2/0
+        ButtonWithLabel(soft, "Update", "UPDATE", Go, 52).At(1, 0.5f, 0, 0, 360, 150);           // 0/2/1
+        // The record's messages are a sentence or two; the box leaves room for four lines.
+        Label(card, "Message", "", 46, Ink).At(0.5f, 0.5f, 0, 30, 760, 280);                     // 0/3
         return panel;
     }
 

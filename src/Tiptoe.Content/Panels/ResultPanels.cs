@@ -71,7 +71,7 @@ public static class ResultPanels
 
         // The no-ad notice is written while a result panel or the not-enough-coins panel is up, so it is built
         // after them: the canvas draws later children on top.
-        var warning = Label(canvas, "AdsWarning", "", 46, Color.FromBytes(255, 120, 110), Alignment.Center, bold: true).At(0.5f, 0, 0, 150, 1000, 120);
+        var warning = Label(canvas, "AdsWarning", "", 46, Color.FromBytes(255, 120, 110), Alignment.Center, bold: true).At(0.5f, 0, 0, 230, 1000, 120);
         warning.GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(40, 0, 0), 4);
         home.AdsWarning = warning;
         return panel;

@@ -66,17 +66,17 @@ public static class ShopPanels
         var face = Box(use, "Face", Color.FromBytes(255, 235, 4), 24, raycast: true).Fill();    // 2/0
         // The selected card's use button is disabled and drawn dimmed; a dark rim keeps "Selected" legible there.
         Label(face, "Label", "USE", 34, Color.Black, Alignment.Center, bold: true).Fill(4)       // 2/0/0
-            .GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(40, 8, 8), 2.5f);
+            .GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(40, 8, 8, 170), 1.5f);
         return card;
     }
 
     public static SceneObject NotEnoughCoins(SceneObject canvas, HomeScript home)
     {
         var panel = Backdrop(canvas, "NotEnoughCoinsPanel");
-        var card = Card(panel, "Card", 860, 700, 0);                                            // 0
+        var card = Card(panel, "Card", 860, 640, 0);                                            // 0
         var content = Node(card, "Content").Fill();                                              // 0/0
-        Label(content, "Title", "NOT ENOUGH COINS", 66, Danger, Alignment.Center, bold: true).At(0.5f, 1, 0, -50, 800, 100); // 0/0/0
-        Label(content, "Message", "Watch an ad to get more coins", 44, Ink).At(0.5f, 1, 0, -160, 760, 80);                 // 0/0/1
+        Label(content, "Title", "NOT ENOUGH COINS", 66, Danger, Alignment.Center, bold: true).At(0.5f, 1, 0, -45, 800, 100); // 0/0/0
+        Label(content, "Message", "Watch an ad to get more coins", 44, Ink).At(0.5f, 1, 0, -150, 760, 80);                 // 0/0/1
         var watch = ButtonWithLabel(content, "WatchAd", "0", Accent, 64, home.onExtraCoinsBtnClk).At(0.5f, 0, 0, 190, 560, 150); // 0/0/2
         ResultPanels.AdRewardMarks(watch);
         ButtonWithLabel(content, "Close", "NO THANKS", Quiet, 40, home.onCloseButtonClicked).At(0.5f, 0, 0, 50, 400, 100); // 0/0/3

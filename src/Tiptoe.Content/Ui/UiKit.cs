@@ -148,8 +148,9 @@ public static class UiKit
     /// <summary>A round gold coin, drawn with a darker rim so it stands out on light and dark faces alike.</summary>
     public static SceneObject Coin(SceneObject parent, string name, float size)
     {
-        var rim = Box(parent, name, Color.FromBytes(214, 150, 20), size / 2);
-        Box(rim, "Face", PropTemplates.CoinGold, size / 2).Fill(size * 0.09f);
+        var rim = Box(parent, name, Color.FromBytes(160, 95, 0), size / 2);
+        Box(rim, "Face", PropTemplates.CoinGold, size / 2).Fill(size * 0.11f);
+        Box(rim, "Shine", Color.FromBytes(255, 236, 150), size / 4).At(0.5f, 0.5f, -size * 0.12f, size * 0.12f, size * 0.22f, size * 0.22f);
         return rim;
     }
 

@@ -25,9 +25,18 @@ public static partial class DesktopServices
         SceneObject.SurviveSceneLoads(live);
         var player = live.GetComponent<AutoplayBot>()!;
         var stick = new WindowStick(runtime);
+        string heading = "";
+        double nextNote = 0;
         player.stickOutput = v =>
         {
             stick.Set(v);
+            if (player.Heading != heading || Time.RealtimeSinceStartup >= nextNote)
+            {
+                heading = player.Heading;
+                nextNote = Time.RealtimeSinceStartup + 5;
+                var learned = string.Join(", ", player.Watch.Guards.Select(g => $"{g.Turns.Count} turns"));
+                Log.Info($"Autoplay: heading for {(heading == "" ? "nothing yet" : heading)}; plan {player.PlanText}; guards: {learned}");
+            }
             var ad = SceneObject.FindFirstOfType<HouseAdsScreen>();
             if (ad != null && ad.IsOpen && ad.CanClose) ad.Close();
         };

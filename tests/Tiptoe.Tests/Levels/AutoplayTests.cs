@@ -37,7 +37,8 @@ public sealed class AutoplayTests
         EnemyMovement.random = new Random(seed * 7919 + level);
         using var w = new GameWorld(LevelFlowTests.Returning(level));
         StartBot(w);
-        const double limit = 100;
+        // Bonus levels are a short walk among the coins; the others may take some watching and waiting.
+        double limit = level % 5 == 0 ? 40 : 90;
         bool over = w.Host.Until(() =>
         {
             var pm = PlayerMovement.instance;
@@ -49,6 +50,7 @@ public sealed class AutoplayTests
         Assert.False(p.playerDie, $"level {level}, seed {seed}: killed by a laser at {p.Transform.Position}");
         Assert.False(w.Home.defeatPanel.ActiveSelf, $"level {level}, seed {seed}: fell out of the level at {p.Transform.Position}");
         Assert.True(p.playerWin);
+        Assert.True(w.Host.Runtime.Clock.GameTime < limit, $"level {level}, seed {seed}: won only after {w.Host.Runtime.Clock.GameTime:0.0} s");
         // The victory panel comes up and the bot taps on to the next level.
         Assert.True(w.Host.Until(() => PreferenceStoreLevel(w) == level % 50 + 1, 10), $"level {level}: the bot did not continue to the next level");
     }

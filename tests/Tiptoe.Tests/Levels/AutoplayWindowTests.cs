@@ -24,7 +24,7 @@ public sealed class AutoplayWindowTests : IDisposable
         GameWorld.ResetSingletons();
         var prefsPath = Path.Combine(dataDir, "config", "prefs.json");
         var prefs = new PreferenceFile(prefsPath);
-        LevelFlowTests.Returning(2)(prefs);
+        LevelFlowTests.Returning(5)(prefs);
         prefs.Flush();
         var settings = CommandLine.Parse(new[] { "--autoplay", "--offline", "--data-dir", dataDir, "--scene", "PlayScene", "--exit-after", "40" });
         DesktopSession? session = null;
@@ -33,11 +33,11 @@ public sealed class AutoplayWindowTests : IDisposable
         thread.Start();
         try
         {
-            // Level 2 is walked to its exit past its guard; the victory panel's continue button leads to level 3.
+            // Level 5 is walked to its exit; the victory panel's continue button leads to level 6.
             var until = DateTime.UtcNow.AddSeconds(45);
-            while (DateTime.UtcNow < until && ReadLevel(prefsPath) != 3) Thread.Sleep(200);
+            while (DateTime.UtcNow < until && ReadLevel(prefsPath) != 6) Thread.Sleep(200);
             Assert.NotNull(session);
-            Assert.Equal(3, ReadLevel(prefsPath));
+            Assert.Equal(6, ReadLevel(prefsPath));
         }
         finally
         {
@@ -45,7 +45,7 @@ public sealed class AutoplayWindowTests : IDisposable
             Assert.True(thread.Join(TimeSpan.FromSeconds(30)), "the window did not close");
         }
         Assert.Equal(0, rc);
-        Assert.Equal(3, ReadLevel(prefsPath));
+        Assert.Equal(6, ReadLevel(prefsPath));
     }
 
     // The game writes its preferences at the end of the frame that changed them (by an atomic rename), so the

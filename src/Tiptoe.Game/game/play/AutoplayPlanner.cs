@@ -4,7 +4,7 @@ namespace Tiptoe.Game;
 
 /// <summary>
 /// Finds the bot's way over the floor plan in space and time: each move and each pause is checked against the
-/// floor the guards' cones may cover in the next second or so (<see cref="AutoplayPlannerWatch.FillDanger"/>);
+/// floor the guards' cones may cover in the next few seconds (<see cref="AutoplayPlannerWatch.FillDanger"/>);
 /// past that horizon only the walls count. The plan is rebuilt many times a second, so the horizon keeps
 /// moving with the bot. When no way keeps it unseen, the plan that stays unseen longest is returned.
 /// </summary>
@@ -38,7 +38,7 @@ public sealed class AutoplayPlanner
     private int[] parent = Array.Empty<int>();
     private int[] stamp = Array.Empty<int>();
     private int[] via = Array.Empty<int>();
-    private bool[] open2 = Array.Empty<bool>(), goal2 = Array.Empty<bool>();
+    private bool[] passableNodes = Array.Empty<bool>(), goalNodes = Array.Empty<bool>();
     private int[] linkTo = Array.Empty<int>();
     private AutoplayPlannerGrid? distancesGrid;
     private Vector3 distancesGoal;
@@ -50,9 +50,20 @@ public sealed class AutoplayPlanner
     /// <summary>States the last search looked at.</summary>
     public int LastExpansions { get; private set; }
 
-    /// <summary>Whether the plan found ends at the goal (false: the safest partial plan).</summary>
+    /// <summary>
+    /// Whether the plan found ends at the goal or at the horizon on a way that leads on to it (false: no way
+    /// stays unseen through the horizon, and the plan is the one that stays unseen longest).
+    /// </summary>
     public bool ReachedGoal { get; private set; }
 
+    /// <summary>
+    /// Plans from node <paramref name="start"/> toward <paramref name="goalPoint"/> (any node where
+    /// <paramref name="isGoal"/> holds) over the nodes <paramref name="passable"/> allows, keeping off the floor
+    /// that <paramref name="danger"/> marks, sampled <paramref name="startTime"/> seconds ago. <paramref name="shadow"/>
+    /// marks patrolled floor (see <see cref="ShadowWaitCost"/>); <paramref name="layout"/>, when given, is the
+    /// passable test of the bare layout, whose walking distances are kept until the layout, the goal or
+    /// <paramref name="shadowVersion"/> change.
+    /// </summary>
     public List<Step> Plan(AutoplayPlannerGrid grid, uint[] danger, int start, Vector3 goalPoint, Func<int, bool> isGoal, Func<int, bool> passable, byte[]? shadow = null, float startTime = 0, Func<int, bool>? layout = null, int shadowVersion = 0)
     {
         int layers = Samples + 1;
@@ -65,11 +76,11 @@ public sealed class AutoplayPlanner
             stamp = new int[n];
             via = new int[n];
         }
-        if (open2.Length != grid.Count) { open2 = new bool[grid.Count]; goal2 = new bool[grid.Count]; }
-        for (int i = 0; i < grid.Count; i++) { open2[i] = passable(i); goal2[i] = isGoal(i); }
+        if (passableNodes.Length != grid.Count) { passableNodes = new bool[grid.Count]; goalNodes = new bool[grid.Count]; }
+        for (int i = 0; i < grid.Count; i++) { passableNodes[i] = passable(i); goalNodes[i] = isGoal(i); }
         var walkable = passable;
-        passable = i => open2[i];
-        isGoal = i => goal2[i];
+        passable = i => passableNodes[i];
+        isGoal = i => goalNodes[i];
         if (linkTo.Length != grid.Count) linkTo = new int[grid.Count];
         Array.Fill(linkTo, -1);
         foreach (var (pad, to) in Links) linkTo[pad] = to;
@@ -99,7 +110,7 @@ public sealed class AutoplayPlanner
             if (f > g + H(node) + 1e-4f) continue; // a stale entry
             // Past the horizon only the walls count and the estimate is the exact rest of the way, so the
             // first state popped there already lies on the best plan.
-            if (goal2[node] || (layer == Samples && H(node) < Unreachable)) { found = s; break; }
+            if (goalNodes[node] || (layer == Samples && H(node) < Unreachable)) { found = s; break; }
             if (++expansions > MaxExpansions) break;
             // Without a safe way to the goal, keep the plan that stays unseen longest, ending out of the patrols.
             float tt = Math.Min(t, Samples * SampleTime);
@@ -125,8 +136,8 @@ public sealed class AutoplayPlanner
                     int cc = c + dc, rr = r + dr;
                     if (cc < 0 || rr < 0 || cc >= grid.Cols || rr >= grid.Rows) continue;
                     int m = grid.Index(cc, rr);
-                    if (!open2[m] && !goal2[m]) continue;
-                    if (dc != 0 && dr != 0 && (!open2[grid.Index(c + dc, r)] || !open2[grid.Index(c, r + dr)])) continue;
+                    if (!passableNodes[m] && !goalNodes[m]) continue;
+                    if (dc != 0 && dr != 0 && (!passableNodes[grid.Index(c + dc, r)] || !passableNodes[grid.Index(c, r + dr)])) continue;
                     float dt = grid.Step * (dc != 0 && dr != 0 ? 1.41421356f : 1f) / Speed;
                     float tm = t + dt;
                     int pad = -1;

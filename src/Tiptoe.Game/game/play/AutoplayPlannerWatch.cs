@@ -5,7 +5,7 @@ namespace Tiptoe.Game;
 
 /// <summary>
 /// What the bot has learned by watching the guards: where each one is, where it faces, how fast it walks and
-/// where it has been seen to turn. From that it foresees, for the next second or two, which floor the cones may
+/// where it has been seen to turn. From that it foresees, for the next few seconds, which floor the cones may
 /// cover, the way a careful player would: a guard keeps walking the way it faces until it reaches a place where
 /// it turned before (or a wall), and there it may turn toward any place it has turned at, or back. A guard whose
 /// turning places are not known yet may turn at any moment, so the bot keeps out of its reach altogether.
@@ -59,7 +59,8 @@ public sealed class AutoplayPlannerWatch
             var v = (position - g.Position) / dt;
             v.Y = 0;
             float s = v.Length();
-            if (s > 0.3f)
+            // Guards walk at most 8 units a second; anything faster is a push (a fan) and tells nothing of the route.
+            if (s > 0.3f && s < 9f)
             {
                 var dir = v / s;
                 // A sharp change of direction is a turning place of the route.
