@@ -126,8 +126,14 @@ public sealed class WindowHost : IDisposable
             input.Read(runtime.Input);
             HandleWindowKeys(out bool f12);
 
-            runtime.Frame(delta);
-            Frames++;
+            // A minimised game is suspended, as a phone app in the background is: the pause hook has run and
+            // no frame advances (guards, timers, ads) until the window is restored.
+            if (!wasMinimized || RL.WindowShouldClose())
+            {
+                runtime.Frame(delta);
+                Frames++;
+            }
+            else Thread.Sleep(20);
             bool quitting = runtime.QuitRequested || (QuitWhen?.Invoke() ?? false);
 
             bool minimized = RL.IsWindowMinimized();
