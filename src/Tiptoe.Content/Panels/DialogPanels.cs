@@ -15,7 +15,7 @@ public static class DialogPanels
         var panel = Backdrop(canvas, "SettingPanel");
         var card = Card(panel, "Card", 860, 980);                                               // 0
         var header = Node(card, "Header").At(0.5f, 1, 0, 0, 860, 170);                          // 0/0
-        Label(header, "Title", "SETTINGS", 76, Sky, Alignment.Center, bold: true).Fill();        // 0/0/0
+        Label(header, "Title", "SETTINGS", 76, SkyInk, Alignment.Center, bold: true).Centre(0, 0, 560, 140); // 0/0/0
         ButtonWithLabel(header, "Close", "X", Danger, 56, home.onCloseButtonClicked).At(1, 0.5f, -30, 0, 110, 110); // 0/0/1
 
         var rows = Node(card, "Rows").At(0.5f, 1, 0, -190, 760, 720);                          // 0/1
@@ -56,7 +56,7 @@ public static class DialogPanels
     {
         var panel = Backdrop(canvas, "AppUpdatePanel");
         var card = Card(panel, "Card", 860, 760);                                               // 0
-        Label(card, "Title", "UPDATE AVAILABLE", 66, Sky, Alignment.Center, bold: true).At(0.5f, 1, 0, -50, 800, 100); // 0/0
+        Label(card, "Title", "UPDATE AVAILABLE", 66, SkyInk, Alignment.Center, bold: true).At(0.5f, 1, 0, -50, 800, 100); // 0/0
         var hard = Node(card, "Hard").At(0.5f, 0, 0, 70, 760, 150);                             // 0/1
         ButtonWithLabel(hard, "Update", "UPDATE NOW", Go, 60).Centre(0, 0, 560, 150);            // 0/1/0
         var soft = Node(card, "Soft").At(0.5f, 0, 0, 70, 760, 150);                             // 0/2
@@ -83,7 +83,7 @@ public static class DialogPanels
     {
         var panel = Backdrop(canvas, "GoToLevelPanel");
         var card = Card(panel, "Card", 820, 700);
-        Label(panel, "Title", "GO TO LEVEL", 66, Sky, Alignment.Center, bold: true).Centre(0, 230, 760, 100); // 1
+        Label(panel, "Title", "GO TO LEVEL", 66, SkyInk, Alignment.Center, bold: true).Centre(0, 230, 760, 100); // 1
         _ = card;                                                                                 // 0
         var field = Node(panel, "LevelNumber").Centre(0, 60, 420, 150);                          // 2: the typed number
         field.AddImage(Color.FromBytes(236, 238, 245), 30);
@@ -109,7 +109,7 @@ public static class DialogPanels
     {
         var panel = Backdrop(canvas, "MoreGamesPanel");
         var card = Card(panel, "Card", 940, 1400);                                              // 0
-        Label(card, "Title", "MORE GAMES", 76, AccentInk, Alignment.Center, bold: true).At(0.5f, 1, 0, -30, 700, 110); // 0/0
+        Label(card, "Title", "MORE GAMES", 76, AccentInk, Alignment.Center, bold: true).At(0.5f, 1, 0, -30, 620, 110); // 0/0
         ButtonWithLabel(card, "Close", "X", Danger, 56).At(1, 1, -30, -30, 110, 110);            // 0/1
         var view = Node(card, "Scroll").At(0.5f, 0, 0, 40, 880, 1200);                          // 0/2
         view.AddImage(Color.FromBytes(240, 236, 226), 30, raycast: true);

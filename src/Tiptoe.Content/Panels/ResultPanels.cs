@@ -15,7 +15,7 @@ public static class ResultPanels
     {
         var panel = Backdrop(canvas, "VictoryPanel");
         var card = Card(panel, "Card", 900, 1310, 40);                                           // 0
-        Label(card, "Title", "LEVEL COMPLETE!", 84, Go, Alignment.Center, bold: true).At(0.5f, 1, 0, -40, 860, 120); // 0/0
+        Label(card, "Title", "LEVEL COMPLETE!", 84, GoInk, Alignment.Center, bold: true).At(0.5f, 1, 0, -40, 860, 120); // 0/0
 
         var later = Node(card, "Continue").At(0.5f, 0, 0, 60, 800, 300).Hidden();               // 0/1
         ButtonWithLabel(later, "ContinueButton", "CONTINUE", Go, 64, home.onContinueAndSkipButtion).At(0.5f, 1, 0, 0, 620, 150);

@@ -17,8 +17,10 @@ public static class UiKit
     public static readonly Color Danger = Color.FromBytes(235, 87, 87);
     public static readonly Color Sky = Color.FromBytes(86, 160, 245);
     public static readonly Color Plum = Color.FromBytes(150, 105, 230);
-    /// <summary>The accent deepened enough to read as a title on <see cref="Paper"/>.</summary>
+    // The face colours deepened enough to read as titles on Paper; the bright ones wash out there.
     public static readonly Color AccentInk = Color.FromBytes(214, 128, 0);
+    public static readonly Color SkyInk = Color.FromBytes(40, 120, 220);
+    public static readonly Color GoInk = Color.FromBytes(28, 150, 72);
     /// <summary>Face of the quiet buttons (later, cancel, home, no thanks).</summary>
     public static readonly Color Quiet = Color.FromBytes(120, 128, 150);
 
@@ -137,11 +139,12 @@ public static class UiKit
         return o;
     }
 
-    /// <summary>The card a dialog sits on.</summary>
+    /// <summary>The card a dialog sits on; it shrinks to fit a window too short for it, such as a landscape one.</summary>
     public static SceneObject Card(SceneObject parent, string name, float w, float h, float y = 0)
     {
         var o = Node(parent, name).Centre(0, y, w, h);
         o.AddImage(Paper, 56, raycast: true);
+        o.AddComponent<FitInWindow>();
         return o;
     }
 

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Tiptoe.Engine;
+using Tiptoe.Game;
+
+namespace Tiptoe.Tests.Game;
+
+/// <summary>
+/// What the player can reach on every panel at the window sizes the game runs in: the portrait sizes it is laid
+/// out for, and the landscape ones a full-screen window gives.
+/// </summary>
+[Collection("World")]
+public sealed class PanelLayoutTests
+{
+    public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 480, 960 }, { 720, 1280 }, { 960, 540 }, { 1920, 1080 } };
+
+    private static GameWorld Open(int width, int height, int coins = 70)
+    {
+        var w = new GameWorld(LevelFlowTests.Returning(3, coins: coins));
+        w.Host.Input.ScreenSize = new Vector2(width, height);
+        w.Host.Frames(2);
+        return w;
+    }
+
+    /// <summary>Each panel as the game shows it, with the parts that come and go switched the way they are seen.</summary>
+    private static IEnumerable<(string Name, SceneObject Panel, Action Arrange)> Panels(HomeScript h) => new (string, SceneObject, Action)[]
+    {
+        ("settings", h.settingPanel, () => { }),
+        ("skins", h.skinPanel, () => { }),
+        ("not enough coins", h.notEnoughCoinsPanel, () => { }),
+        ("rate us", h.rateusPanel, () => { }),
+        ("hard update", h.appUpdatepanel, () => { h.appUpdatepanel.Child("0/1").SetActive(true); h.appUpdatepanel.Child("0/2").SetActive(false); }),
+        ("soft update", h.appUpdatepanel, () => { h.appUpdatepanel.Child("0/1").SetActive(false); h.appUpdatepanel.Child("0/2").SetActive(true); }),
+        ("quit", h.quitGamePanel, () => { }),
+        ("level jump", h.goToLevelObj, () => { }),
+        ("victory", h.victoryPanel, () => h.victoryPanel.Child("0/1").SetActive(true)),
+        ("defeat", h.defeatPanel, () => { }),
+        ("more games", h.moreGamesPanel, () => { }),
+        ("ads loading", h.adsLoadingPanel, () => { }),
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Every_panel_fits_the_window_and_no_button_hides_under_another_element(int width, int height)
+    {
+        using var w = Open(width, height);
+        var ui = w.Host.Runtime.Ui;
+        var window = new Rect(0, 0, width, height);
+        foreach (var (name, panel, arrange) in Panels(w.Home))
+        {
+            arrange();
+            panel.SetActive(true);
+            w.Host.Frames(1);
+
+            // Scrolled lists run past their view on purpose; what they clip is not on the panel's face.
+            var shown = panel.SelfAndDescendants()
+                .Where(o => o != panel && o.ActiveInHierarchy && o.RectTransform is { } rt && ui.GetClipRect(rt) == null)
+                .ToList();
+            foreach (var o in shown.Where(o => o.GetComponent<Graphic>() != null))
+            {
+                var r = ui.GetScreenRect(o.RectTransform!);
+                Assert.True(r.X >= window.X - 1 && r.Y >= window.Y - 1 && r.Right <= window.Right + 1 && r.MaxY <= window.MaxY + 1,
+                    $"{name} at {width}x{height}: '{o.Name}' at {r} runs off the window");
+            }
+
+            var buttons = shown.Where(o => o.GetComponent<Button>() != null).ToList();
+            var texts = shown.Where(o => o.GetComponent<Text>() is { } t && t.Value.Length > 0).ToList();
+            foreach (var b in buttons)
+            {
+                var br = Shrunk(ui.GetScreenRect(b.RectTransform!));
+                foreach (var other in buttons.Concat(texts))
+                {
+                    if (other == b || IsUnder(other, b) || IsUnder(b, other)) continue;
+                    var or = Shrunk(ui.GetScreenRect(other.RectTransform!));
+                    Assert.False(br.Overlaps(or), $"{name} at {width}x{height}: '{b.Name}' {br} overlaps '{other.Name}' {or}");
+                }
+            }
+            panel.SetActive(false);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_skin_shop_opens_buys_and_closes_with_real_presses_at_every_window_size(int width, int height)
+    {
+        using var w = Open(width, height, coins: 100);
+        w.Click(w.Named("SkinButton").GetChild(0));
+        w.Host.Frames(2);
+        Assert.True(w.Home.skinPanel.ActiveSelf);
+
+        w.Click(w.Home.contentSceneObj.Child("1/1"));
+        w.Host.Frames(1);
+        Assert.Equal(1, w.Prefs.GetInt("CurrentSelPlayer"));
+        Assert.Equal("0", w.CoinLabel);
+
+        w.Click(w.Home.skinPanel.Child("0/1"));
+        w.Host.Frames(1);
+        Assert.False(w.Home.skinPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_level_jump_button_leaves_the_screen_when_play_starts_so_the_home_button_stands_alone()
+    {
+        using var w = new GameWorld(LevelFlowTests.Returning(1));
+        var ui = w.Host.Runtime.Ui;
+        var jump = w.Named("LevelJumpButton");
+        var window = new Rect(0, 0, w.Host.Input.ScreenSize.X, w.Host.Input.ScreenSize.Y);
+        Assert.True(ui.GetScreenRect(jump.RectTransform!).Overlaps(window));
+
+        w.Click(w.Home.tapToStartBtn);
+        w.Host.Frames(20);
+        Assert.True(w.Home.homeBtn.ActiveInHierarchy);
+        Assert.False(ui.GetScreenRect(jump.RectTransform!).Overlaps(window), "the level jump button stays on screen during play");
+    }
+
+    [Fact]
+    public void The_no_ad_warning_is_drawn_over_the_panels_that_ask_for_a_rewarded_ad()
+    {
+        using var w = Open(540, 960);
+        var canvas = w.Home.AdsWarning.Parent!;
+        int warning = w.Home.AdsWarning.Transform.SiblingIndex;
+        foreach (var panel in new[] { w.Home.victoryPanel, w.Home.defeatPanel, w.Home.notEnoughCoinsPanel })
+        {
+            Assert.Same(canvas, panel.Parent);
+            Assert.True(warning > panel.Transform.SiblingIndex, $"the warning is drawn under '{panel.Name}'");
+        }
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    // Rounded corners and anti-aliasing touch; only a real overlap counts.
+    private static Rect Shrunk(Rect r) => new(r.X + 1, r.Y + 1, MathF.Max(0, r.Width - 2), MathF.Max(0, r.Height - 2));
+}
