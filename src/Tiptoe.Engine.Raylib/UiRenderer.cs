@@ -62,7 +62,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var placement = ui.GetPlacement(rt);
         var comps = o.Components;
         var button = o.GetComponent<Button>();
-        if (button != null && button.Enabled && !button.Interactable) dim = true;
+        if (button != null && button.Enabled && !button.Interactable && button.DimWhenDisabled) dim = true;
 
         for (int i = 0; i < comps.Count; i++)
         {

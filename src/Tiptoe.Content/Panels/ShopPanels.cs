@@ -62,7 +62,8 @@ public static class ShopPanels
         Coin(lockButton, "Coin", 34).At(0, 0.5f, 14, 0, 34, 34);                                  // 1/1
 
         var use = Node(card, "Use").At(0.5f, 0, 0, 0, 190, 58).Hidden();                       // 2
-        use.AddComponent<Button>();
+        // "Selected" is shown by the red face and white label, not by greying the button out.
+        use.AddComponent<Button>().DimWhenDisabled = false;
         var face = Box(use, "Face", Color.FromBytes(255, 235, 4), 24, raycast: true).Fill();    // 2/0
         // The selected card's use button is disabled and drawn dimmed; a dark rim keeps "Selected" legible there.
         Label(face, "Label", "USE", 34, Color.Black, Alignment.Center, bold: true).Fill(4)       // 2/0/0

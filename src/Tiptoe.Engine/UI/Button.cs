@@ -41,6 +41,12 @@ public sealed class Button : Component
     /// <summary>Whether the button reacts to the pointer; a non-interactable button is drawn dimmed.</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>
+    /// Whether a non-interactable button is drawn dimmed. Off for buttons whose disabled look is a state of
+    /// its own (the shop's "Selected" button keeps its colours).
+    /// </summary>
+    public bool DimWhenDisabled { get; set; } = true;
+
     /// <summary>Runs the click listeners as a real click would (if interactable and active).</summary>
     public void Click()
     {
