@@ -85,14 +85,23 @@ public sealed class ConsoleLogSink : ILogSink
 /// <summary>Appends lines to a file, flushing each one so nothing is lost if the process dies.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter? writer;
+    /// <summary>Size at which the log starts over, keeping the previous one as "name.1".</summary>
+    public const long MaxBytes = 8 * 1024 * 1024;
+
+    private readonly string path;
+    private readonly object gate = new();
+    private StreamWriter? writer;
+    private long written;
 
     public FileLogSink(string path)
     {
+        this.path = path;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            // The game logs a lot while online; a log that only ever grows would fill the disk over the weeks.
+            if (File.Exists(path) && new FileInfo(path).Length > MaxBytes / 2) Rotate();
+            Open();
         }
         catch (Exception e)
         {
@@ -100,10 +109,41 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    public void Write(in LogEntry entry)
+    private void Open()
     {
-        writer?.WriteLine($"{entry.TimeUtc:yyyy-MM-dd HH:mm:ss.fff} [{(entry.Level == LogLevel.Error ? "error" : "info")}] {entry.Text}");
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        written = stream.Length;
+        writer = new StreamWriter(stream) { AutoFlush = true };
     }
 
-    public void Dispose() => writer?.Dispose();
+    private void Rotate() => File.Move(path, path + ".1", overwrite: true);
+
+    public void Write(in LogEntry entry)
+    {
+        var line = $"{entry.TimeUtc:yyyy-MM-dd HH:mm:ss.fff} [{(entry.Level == LogLevel.Error ? "error" : "info")}] {entry.Text}";
+        lock (gate)
+        {
+            if (writer == null) return;
+            writer.WriteLine(line);
+            written += line.Length + 1;
+            if (written < MaxBytes) return;
+            try
+            {
+                writer.Dispose();
+                writer = null;
+                Rotate();
+                Open();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The log file '{path}' could not start over: {e.Message}");
+                try { Open(); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { writer = null; }
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate) writer?.Dispose();
+    }
 }

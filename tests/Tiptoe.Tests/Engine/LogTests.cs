@@ -71,4 +71,31 @@ public sealed class LogTests : IDisposable
         }
         Assert.Equal(new[] { "still logging" }, recorder.Lines);
     }
+
+    [Fact]
+    public void A_long_log_starts_over_and_keeps_the_previous_one_without_losing_lines()
+    {
+        var path = Path.Combine(dir, "state", "tiptoe.log");
+        int lines = 0;
+        using (var file = new FileLogSink(path))
+        {
+            var text = new string('x', 100);
+            while (!File.Exists(path + ".1"))
+            {
+                file.Write(new LogEntry(LogLevel.Info, $"{lines} {text}", DateTime.UtcNow));
+                lines++;
+            }
+            for (int i = 0; i < 10; i++, lines++) file.Write(new LogEntry(LogLevel.Info, $"{lines} {text}", DateTime.UtcNow));
+        }
+        var old = File.ReadAllLines(path + ".1");
+        var current = File.ReadAllLines(path);
+        Assert.Equal(lines, old.Length + current.Length);
+        Assert.InRange(new FileInfo(path + ".1").Length, FileLogSink.MaxBytes, FileLogSink.MaxBytes + 1024);
+        Assert.EndsWith($"{lines - 1} " + new string('x', 100), current[^1]);
+
+        // A big log from an earlier run is moved aside at start, not appended to.
+        File.WriteAllText(path, new string('y', (int)(FileLogSink.MaxBytes / 2) + 10));
+        using (var again = new FileLogSink(path)) again.Write(new LogEntry(LogLevel.Info, "fresh", DateTime.UtcNow));
+        Assert.Single(File.ReadAllLines(path));
+    }
 }
