@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Tiptoe.Content.Levels;
 using Tiptoe.Engine;
 using Tiptoe.Game;
@@ -43,22 +42,9 @@ public static partial class DesktopServices
         Log.Info("Autoplay: the bot plays from the current level on");
     }
 
-    /// <summary>
-    /// Puts the bot's stick value into the frame's input. The window copies the real gamepad into the input at
-    /// the start of every frame, so the value is handed over as main-thread work, which runs after that copy
-    /// and before the joystick control reads its sources.
-    /// </summary>
+    /// <summary>Puts the bot's stick value into the input, in the gamepad's place.</summary>
     private sealed class WindowStick(Runtime runtime)
     {
-        private static readonly MethodInfo? Setter =
-            typeof(InputState).GetProperty(nameof(InputState.GamepadStick))?.GetSetMethod(nonPublic: true);
-
-        private Vector2 value;
-
-        public void Set(Vector2 v)
-        {
-            value = v;
-            runtime.Post(() => Setter?.Invoke(runtime.Input, new object[] { value }));
-        }
+        public void Set(Vector2 v) => runtime.Input.StickOverride = v;
     }
 }

@@ -34,6 +34,12 @@ public sealed class InputState
     public Vector2 GamepadStick { get; private set; }
     private Vector2 rawStick;
 
+    /// <summary>
+    /// A stick value that takes the gamepad's place from the next frame on (the autoplay bot steers with it,
+    /// as a player with a gamepad would); null hands the stick back to the gamepad.
+    /// </summary>
+    public Vector2? StickOverride { get; set; }
+
     /// <summary>Characters typed during the frame.</summary>
     public IReadOnlyList<char> Typed => typed;
     private readonly List<char> typed = new();
@@ -98,7 +104,7 @@ public sealed class InputState
         typedRaw.Clear();
         pointerHeld = pointerRaw;
         PointerPosition = rawPointerPosition;
-        GamepadStick = rawStick;
+        GamepadStick = StickOverride ?? rawStick;
     }
 
     public bool PointerHeld => pointerHeld;
