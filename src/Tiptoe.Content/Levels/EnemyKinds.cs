@@ -71,7 +71,9 @@ public static class EnemyKinds
         var walk = guard.GetComponent<EnemyMovement>()!;
         walk.WayPointObj = points;
         walk.speed = speed;
-        guard.GetComponent<Enemy>()!.isMoving = cells.Distinct().Count() > 1 && speed > 0;
+        bool twoPlaces = false;
+        foreach (var c in cells) twoPlaces |= c != cells[0];
+        guard.GetComponent<Enemy>()!.isMoving = twoPlaces && speed > 0;
         var eyes = guard.GetComponent<FieldOfView>()!;
         eyes.viewAngle = angle;
         eyes.viewRadius = radius;

@@ -123,13 +123,15 @@ public static class LevelBuilder
             WallColour = ParseColour(file.Setting("wall")) ?? Color.FromBytes(92, 99, 128),
         };
         BuildGeometry(ctx);
+        // One look at the registrations per level rather than one per cell.
+        Dictionary<char, Action<LevelBuildContext, Cell>> symbolBuilders;
+        lock (SymbolBuilders) symbolBuilders = new(SymbolBuilders);
         for (int r = 0; r < file.Height; r++)
         {
-            for (int c = 0; c < file.Map[r].Length; c++)
+            var row = file.Map[r];
+            for (int c = 0; c < row.Length; c++)
             {
-                Action<LevelBuildContext, Cell>? b;
-                lock (SymbolBuilders) SymbolBuilders.TryGetValue(file.Map[r][c], out b);
-                b?.Invoke(ctx, new Cell(c, r));
+                if (symbolBuilders.TryGetValue(row[c], out var b)) b(ctx, new Cell(c, r));
             }
         }
         foreach (var e in file.Entities)
@@ -148,8 +150,17 @@ public static class LevelBuilder
     private static void CheckMapRules(LevelFile file, List<LevelError> errors)
     {
         if (file.Map.Count == 0) return;
-        var starts = file.CellsOf('S').ToList();
-        var exits = file.CellsOf('X').ToList();
+        var starts = new List<Cell>(1);
+        var exits = new List<Cell>(1);
+        for (int r = 0; r < file.Height; r++)
+        {
+            var row = file.Map[r];
+            for (int c = 0; c < row.Length; c++)
+            {
+                if (row[c] == 'S') starts.Add(new Cell(c, r));
+                else if (row[c] == 'X') exits.Add(new Cell(c, r));
+            }
+        }
         var where = new SourceSpot(file.FileName, file.MapRowSpots[0].Line, file.MapRowSpots[0].Column);
         if (starts.Count != 1) errors.Add(new LevelError(starts.Count > 1 ? file.SpotOf(starts[1]) : where, $"the map needs exactly one start 'S', found {starts.Count}"));
         if (exits.Count != 1) errors.Add(new LevelError(exits.Count > 1 ? file.SpotOf(exits[1]) : where, $"the map needs exactly one exit 'X', found {exits.Count}"));
@@ -172,8 +183,10 @@ public static class LevelBuilder
     {
         var f = ctx.File;
         float cs = LevelFile.CellSize;
-        var floorMesh = new FaceMesh();
-        var wallMesh = new FaceMesh();
+        var floorMesh = floorFaces ??= new FaceMesh();
+        var wallMesh = wallFaces ??= new FaceMesh();
+        floorMesh.Clear();
+        wallMesh.Clear();
         var geometry = new SceneObject("Geometry");
         geometry.SetParent(ctx.Root, false);
         var floorObj = new SceneObject("Floor") { Layer = Layers.Ground };
@@ -235,6 +248,11 @@ public static class LevelBuilder
         (1, 0, Vector3.UnitX), (-1, 0, -Vector3.UnitX), (0, 1, -Vector3.UnitZ), (0, -1, Vector3.UnitZ),
     };
 
+    // The face lists are working space, kept from one level to the next: only the finished meshes, copied out
+    // at their exact size, belong to a level.
+    [ThreadStatic] private static FaceMesh? floorFaces;
+    [ThreadStatic] private static FaceMesh? wallFaces;
+
     /// <summary>
     /// The level's floor or wall mesh, written as flat quads straight into its arrays: levels are built
     /// all at once on first use, before the code has warmed up, so every step per face counts.
@@ -245,6 +263,14 @@ public static class LevelBuilder
         private readonly List<Vector3> normals = new(1024);
         private readonly List<Color> colours = new(1024);
         private readonly List<int> indices = new(1536);
+
+        public void Clear()
+        {
+            positions.Clear();
+            normals.Clear();
+            colours.Clear();
+            indices.Clear();
+        }
 
         /// <summary>A rectangle centred on <paramref name="centre"/> facing <paramref name="normal"/> (up or one of the four sides).</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]

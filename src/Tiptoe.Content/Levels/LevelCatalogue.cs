@@ -58,17 +58,29 @@ public static class LevelCatalogue
         trigger.IsTrigger = true;
         trigger.Center = new Vector3(0, 0.6f, 0);
         trigger.Size = new Vector3(1.4f, 1.2f, 1.4f);
-        var look = new MeshBuilder();
-        var green = Color.FromBytes(60, 210, 110);
-        var gold = Color.FromBytes(255, 206, 64);
-        look.AddBox(new Vector3(0, 0.03f, 0), new Vector3(1.8f, 0.06f, 1.8f), green);
-        look.AddBox(new Vector3(-0.8f, 0.9f, 0), new Vector3(0.18f, 1.8f, 0.18f), gold);
-        look.AddBox(new Vector3(0.8f, 0.9f, 0), new Vector3(0.18f, 1.8f, 0.18f), gold);
-        look.AddBox(new Vector3(0, 1.85f, 0), new Vector3(1.9f, 0.22f, 0.22f), gold);
         var visual = new SceneObject("Arch");
         visual.SetParent(exit, false);
-        visual.AddComponent<MeshFilter>().Mesh = look.ToMesh("Exit");
+        visual.AddComponent<MeshFilter>().Mesh = ExitMesh();
         visual.AddComponent<MeshRenderer>();
+    }
+
+    private static Mesh? exitMesh;
+
+    /// <summary>The exit's arch, the same on every level, so made once and shared like the props' meshes.</summary>
+    private static Mesh ExitMesh()
+    {
+        lock (Gate)
+        {
+            if (exitMesh != null) return exitMesh;
+            var look = new MeshBuilder();
+            var green = Color.FromBytes(60, 210, 110);
+            var gold = Color.FromBytes(255, 206, 64);
+            look.AddBox(new Vector3(0, 0.03f, 0), new Vector3(1.8f, 0.06f, 1.8f), green);
+            look.AddBox(new Vector3(-0.8f, 0.9f, 0), new Vector3(0.18f, 1.8f, 0.18f), gold);
+            look.AddBox(new Vector3(0.8f, 0.9f, 0), new Vector3(0.18f, 1.8f, 0.18f), gold);
+            look.AddBox(new Vector3(0, 1.85f, 0), new Vector3(1.9f, 0.22f, 0.22f), gold);
+            return exitMesh = look.ToMesh("Exit");
+        }
     }
 
     /// <summary>The file name of level <paramref name="n"/>.</summary>

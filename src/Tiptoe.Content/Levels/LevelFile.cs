@@ -42,10 +42,11 @@ public readonly record struct LevelValue(string Raw, SourceSpot Spot)
     public bool TryCell(out Cell cell)
     {
         cell = default;
-        var parts = Raw.Split(',');
-        if (parts.Length != 2) return false;
-        if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var c)) return false;
-        if (!int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var r)) return false;
+        // Exactly one comma, a whole number on each side.
+        int comma = Raw.IndexOf(',');
+        if (comma < 0 || Raw.IndexOf(',', comma + 1) >= 0) return false;
+        if (!int.TryParse(Raw.AsSpan(0, comma), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c)) return false;
+        if (!int.TryParse(Raw.AsSpan(comma + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var r)) return false;
         cell = new Cell(c, r);
         return true;
     }
@@ -67,8 +68,17 @@ public sealed class LevelEntity
     public SourceSpot Spot { get; }
     public List<(string Name, SourceSpot Spot, List<LevelValue> Values)> Arguments { get; } = new();
 
-    public bool Has(string name) => Arguments.Any(a => a.Name == name);
-    public List<LevelValue>? Values(string name) => Arguments.FirstOrDefault(a => a.Name == name).Values;
+    // Looked up many times per line while a level is checked and built: plain loops over a handful of arguments.
+    public bool Has(string name) => IndexOf(name) >= 0;
+
+    public List<LevelValue>? Values(string name) => IndexOf(name) is >= 0 and var i ? Arguments[i].Values : null;
+
+    private int IndexOf(string name)
+    {
+        for (int i = 0; i < Arguments.Count; i++)
+            if (Arguments[i].Name == name) return i;
+        return -1;
+    }
 }
 
 /// <summary>
@@ -84,7 +94,18 @@ public sealed class LevelFile
     public List<SourceSpot> MapRowSpots { get; } = new();
     public List<LevelEntity> Entities { get; } = new();
 
-    public int Width => Map.Count == 0 ? 0 : Map.Max(r => r.Length);
+    /// <summary>Length of the longest map row.</summary>
+    public int Width
+    {
+        get
+        {
+            // Asked for by every cell-to-world conversion, so a plain loop rather than a query.
+            int w = 0;
+            foreach (var row in Map) if (row.Length > w) w = row.Length;
+            return w;
+        }
+    }
+
     public int Height => Map.Count;
 
     /// <summary>The symbol at a cell; a space outside the map.</summary>
@@ -169,7 +190,7 @@ public sealed class LevelFile
             }
             var key = content[..colon].Trim();
             var rest = content[(colon + 1)..];
-            if (!key.All(ch => char.IsAsciiLetterOrDigit(ch) || ch == '-' || ch == '_'))
+            if (!IsName(key))
             {
                 errors.Add(new LevelError(new SourceSpot(fileName, lineNo, 1), $"'{key}' is not a name: use letters, digits and '-'"));
                 continue;
@@ -201,6 +222,13 @@ public sealed class LevelFile
         return file;
     }
 
+    private static bool IsName(string key)
+    {
+        foreach (char ch in key)
+            if (!char.IsAsciiLetterOrDigit(ch) && ch != '-' && ch != '_') return false;
+        return true;
+    }
+
     private static string StripComment(string line)
     {
         if (line.StartsWith('#')) return "";
@@ -226,7 +254,7 @@ public sealed class LevelFile
             while (i < rest.Length && rest[i] != ' ') i++;
             var token = rest[start..i];
             var spot = new SourceSpot(file, line, startCol + start);
-            var spec = kind.Args.FirstOrDefault(a => a.Name == token);
+            var spec = LevelSchema.Arg(kind, token);
             if (spec != null)
             {
                 if (e.Has(token)) errors.Add(new LevelError(spot, $"'{token}' is given twice"));

@@ -48,15 +48,25 @@ public static class LevelSchema
     public static IReadOnlyList<SettingSpec> AllSettings { get { lock (SettingsTable) return SettingsTable.Values.OrderBy(s => s.Key).ToArray(); } }
     public static bool IsSymbol(char c) { lock (Symbols) return Symbols.ContainsKey(c); }
 
+    /// <summary>The argument of <paramref name="kind"/> called <paramref name="name"/>, or null.</summary>
+    public static ArgSpec? Arg(KindSpec kind, string name)
+    {
+        foreach (var a in kind.Args)
+            if (a.Name == name) return a;
+        return null;
+    }
+
     /// <summary>Checks symbols, settings and entity arguments of a parsed file, adding an error for each problem.</summary>
     public static void Validate(LevelFile file, List<LevelError> errors)
     {
+        HashSet<char> symbols;
+        lock (Symbols) symbols = new(Symbols.Keys);
         for (int r = 0; r < file.Map.Count; r++)
         {
             var row = file.Map[r];
             for (int c = 0; c < row.Length; c++)
             {
-                if (!IsSymbol(row[c]))
+                if (!symbols.Contains(row[c]))
                     errors.Add(new LevelError(file.SpotOf(new Cell(c, r)),
                         $"unknown map symbol '{row[c]}'; expected one of: {string.Concat(AllSymbols.Select(s => s.Symbol))}"));
             }
@@ -79,11 +89,12 @@ public static class LevelSchema
         foreach (var e in file.Entities)
         {
             var kind = Kind(e.Kind)!;
-            foreach (var arg in kind.Args.Where(a => a.Required && !e.Has(a.Name)))
-                errors.Add(new LevelError(e.Spot, $"{e.Kind} needs '{arg.Name}' ({arg.Help})"));
+            foreach (var arg in kind.Args)
+                if (arg.Required && !e.Has(arg.Name))
+                    errors.Add(new LevelError(e.Spot, $"{e.Kind} needs '{arg.Name}' ({arg.Help})"));
             foreach (var (name, spot, values) in e.Arguments)
             {
-                var spec = kind.Args.First(a => a.Name == name);
+                var spec = Arg(kind, name)!;
                 CheckValues(file, e, spec, spot, values, errors);
             }
         }
@@ -146,8 +157,18 @@ public static class LevelEntityExtensions
 
     public static Cell? OptionalCell(this LevelEntity e, string name) => e.Has(name) ? e.Cell(name) : null;
 
-    public static List<Cell> Cells(this LevelEntity e, string name) =>
-        (e.Values(name) ?? new List<LevelValue>()).Select(v => { v.TryCell(out var c); return c; }).ToList();
+    public static List<Cell> Cells(this LevelEntity e, string name)
+    {
+        var values = e.Values(name);
+        var cells = new List<Cell>(values?.Count ?? 0);
+        if (values == null) return cells;
+        foreach (var v in values)
+        {
+            v.TryCell(out var c);
+            cells.Add(c);
+        }
+        return cells;
+    }
 
     public static float Number(this LevelEntity e, string name, float fallback)
     {
@@ -159,7 +180,9 @@ public static class LevelEntityExtensions
     {
         var v = e.Values(name);
         if (v == null) return fallback;
-        return v.Select(x => x.TryNumber(out var f) ? f : 0f).ToArray();
+        var numbers = new float[v.Count];
+        for (int i = 0; i < numbers.Length; i++) numbers[i] = v[i].TryNumber(out var f) ? f : 0f;
+        return numbers;
     }
 
     public static string Word(this LevelEntity e, string name, string fallback) => e.Values(name) is { Count: > 0 } v ? v[0].Raw : fallback;

@@ -128,7 +128,7 @@ public static class PropKinds
         {
             if (reverse) ctx.Error(e.Arguments.First(a => a.Name == "reverse").Spot, "'reverse' needs a 'button' that turns the laser off");
             // Built last, so the switched laser comes first among the objects tagged Laser.
-            Shared<List<(Vector3, Vector3, float)>>(ctx, PlainLasersKey).Add((ctx.World(from), ctx.World(to), height));
+            Shared<List<PlainLaser>>(ctx, PlainLasersKey).Add(new PlainLaser(ctx.World(from), ctx.World(to), height));
             return;
         }
         if (ctx.Shared.ContainsKey(SwitchedLaserKey))
@@ -223,9 +223,9 @@ public static class PropKinds
         var to = e.Cell("to");
         if (!RequireOpen(ctx, e, "at", at) | !RequireOpen(ctx, e, "to", to)) return;
         var o = e.Numbers("offset", 0, 0.1f, 0);
-        var list = Shared<List<(Cell At, Cell To, LevelEntity Line)>>(ctx, TeleportsKey);
+        var list = Shared<List<TeleportLine>>(ctx, TeleportsKey);
         var (pad, landing) = LevelObjects.Teleporter(list.Count, o.Length == 3 ? new Vector3(o[0], o[1], o[2]) : new Vector3(0, 0.1f, 0));
-        list.Add((at, to, e));
+        list.Add(new TeleportLine(at, to, e));
         ctx.Place(pad, at);
         ctx.Place(landing, to);
     }
@@ -253,17 +253,21 @@ public static class PropKinds
         if (ctx.Shared.TryGetValue(PlainLasersKey, out var plain))
         {
             int n = 0;
-            foreach (var (from, to, height) in (List<(Vector3, Vector3, float)>)plain)
+            foreach (var (from, to, height) in (List<PlainLaser>)plain)
                 LevelObjects.Laser(n++ == 0 ? "LaserBeam" : "LaserBeam" + n.ToString(CultureInfo.InvariantCulture), from, to, LevelObjects.LaserSwitch.Always, height)
                     .SetParent(ctx.Root, false);
         }
 
         if (ctx.Shared.TryGetValue(TeleportsKey, out var tps))
         {
-            var list = (List<(Cell At, Cell To, LevelEntity Line)>)tps;
+            var list = (List<TeleportLine>)tps;
             foreach (var t in list)
-                if (list.Any(o => o.At == t.To))
+            {
+                bool ontoPad = false;
+                foreach (var o in list) ontoPad |= o.At == t.To;
+                if (ontoPad)
                     ctx.Error(t.Line.Values("to")![0].Spot, $"the destination {t.To} is a teleporter pad; the character would be sent on at once (land next to the pad)");
+            }
         }
 
         // Plain row scans: this runs for every level on first use.
@@ -284,6 +288,12 @@ public static class PropKinds
         // Whatever leaves the floor drops into this.
         LevelObjects.Boundary(f.Width * LevelFile.CellSize, f.Height * LevelFile.CellSize).SetParent(ctx.Root, false);
     }
+
+    // Classes rather than tuples: lists of classes share code the runtime already has, which matters on the
+    // first build of every level.
+    private sealed record PlainLaser(Vector3 From, Vector3 To, float Height);
+
+    private sealed record TeleportLine(Cell At, Cell To, LevelEntity Line);
 
     private static T Shared<T>(LevelBuildContext ctx, string key) where T : new()
     {

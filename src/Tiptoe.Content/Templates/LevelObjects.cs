@@ -29,19 +29,26 @@ public static partial class LevelObjects
     public static readonly Color FanBlue = Color.FromBytes(60, 130, 240);
     public static readonly Color HammerOrange = Color.FromBytes(255, 140, 30);
 
-    // Keyed by name and, for the objects drawn in the level's wall colour, that colour.
-    private static readonly Dictionary<(string, Color), SceneObject> Cache = new();
+    // Keyed by name and, for the objects drawn in the level's wall colour, that colour. Plain string keys:
+    // the first build of every level asks this cache hundreds of times before anything has warmed up.
+    private static readonly Dictionary<string, SceneObject> Cache = new();
 
-    private static SceneObject Cached(string key, Func<SceneObject> build) => Cached(key, default, build);
-
-    private static SceneObject Cached(string key, Color tint, Func<SceneObject> build)
+    private static SceneObject Cached(string key, Func<SceneObject> build)
     {
         lock (Cache)
         {
-            if (!Cache.TryGetValue((key, tint), out var t)) Cache[(key, tint)] = t = build();
+            if (!Cache.TryGetValue(key, out var t)) Cache[key] = t = build();
             return t;
         }
     }
+
+    private static SceneObject Cached(string key, Color tint, Func<SceneObject> build) => Cached(TintedKey(key, tint), build);
+
+    /// <summary>The key with the colour's exact channel values, so any two different tints get templates of their own.</summary>
+    private static string TintedKey(string key, Color tint) =>
+        string.Concat(key, "|", Bits(tint.R), Bits(tint.G), Bits(tint.B), Bits(tint.A));
+
+    private static string Bits(float channel) => BitConverter.SingleToInt32Bits(channel).ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The one ring shape of the level objects (radius 0.5, tube 0.1), scaled where it is used.</summary>
     internal static Mesh Ring() => Primitives.Torus(0.5f, 0.1f, 20, 6);

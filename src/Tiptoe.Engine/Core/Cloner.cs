@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using System.Linq.Expressions;
 
 namespace Tiptoe.Engine;
 
@@ -17,7 +16,14 @@ public interface ICloneState
 /// <summary>The original-to-copy map of one clone operation.</summary>
 public sealed class CloneContext
 {
-    internal readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+    internal readonly Dictionary<object, object> Map;
+
+    public CloneContext() : this(0) { }
+
+    internal CloneContext(int capacity)
+    {
+        Map = new Dictionary<object, object>(capacity, ReferenceEqualityComparer.Instance);
+    }
 
     /// <summary>The copy of <paramref name="original"/> when it is part of the cloned tree, else the original.</summary>
     public T Remap<T>(T original) where T : class => original != null && Map.TryGetValue(original, out var c) ? (T)c : original!;
@@ -27,18 +33,32 @@ internal static class Cloner
 {
     private enum Kind { Reference, RefArray, ValueArray, RefList, OtherList, Dictionary, HashSet, CloneState, Delegate, Reset }
 
-    // One compiled fixer per component type: a clone touches every field of every component it copies, and
-    // going through reflection for each of them made a level-sized clone cost several times as much.
-    private static readonly Dictionary<Type, Action<Component, CloneContext>> Fixers = new();
+    // What a clone has to do to each component type after the memberwise copy, worked out once per type. Only
+    // the few fields that hold references, collections or per-instance state are touched, one small step each.
+    // Steps read and write their field through reflection rather than compiled code: fifty levels are cloned
+    // together before anything has warmed up, and compiling a fixer per type cost more than all the clones.
+    private static readonly Dictionary<Type, FieldStep[]> Plans = new();
 
     public static SceneObject CloneTree(SceneObject template)
     {
-        var ctx = new CloneContext();
-        var pairs = new List<(Component orig, Component copy)>();
+        // Sized up front: a level's clone maps thousands of objects and components, and growing the map
+        // step by step left a trail of discarded tables behind every clone.
+        int objects = 0, components = 0;
+        Count(template, ref objects, ref components);
+        var ctx = new CloneContext(2 * objects + components);
+        var pairs = new List<(Component orig, Component copy)>(components);
         var copy = CopyObject(template, ctx, pairs);
-        foreach (var (orig, c) in pairs) FixerFor(c.GetType())(c, ctx);
+        foreach (var (_, c) in pairs)
+            foreach (var step in PlanFor(c.GetType())) step.Apply(c, ctx);
         foreach (var (orig, c) in pairs) c.OnCloned(orig);
         return copy;
+    }
+
+    private static void Count(SceneObject o, ref int objects, ref int components)
+    {
+        objects++;
+        components += o.components.Count;
+        foreach (var ch in o.Transform.children) Count(ch.SceneObject, ref objects, ref components);
     }
 
     private static SceneObject CopyObject(SceneObject src, CloneContext ctx, List<(Component, Component)> pairs)
@@ -49,6 +69,7 @@ internal static class Cloner
         dst.Transform.CopyExtraFrom(src.Transform);
         ctx.Map[src] = dst;
         ctx.Map[src.Transform] = dst.Transform;
+        if (src.components.Count > 0) dst.components.Capacity = src.components.Count;
         foreach (var c in src.components)
         {
             var cc = c.CloneShell();
@@ -65,122 +86,151 @@ internal static class Cloner
         return dst;
     }
 
-    private static Action<Component, CloneContext> FixerFor(Type t)
+    private static FieldStep[] PlanFor(Type t)
     {
-        lock (Fixers)
+        lock (Plans)
         {
-            if (!Fixers.TryGetValue(t, out var fixer))
+            if (!Plans.TryGetValue(t, out var plan))
             {
-                fixer = Compile(t);
-                Fixers[t] = fixer;
+                plan = MakePlan(t);
+                Plans[t] = plan;
             }
-            return fixer;
+            return plan;
         }
     }
 
-    private static Action<Component, CloneContext> Compile(Type t)
+    private static FieldStep[] MakePlan(Type t)
     {
-        var component = Expression.Parameter(typeof(Component), "component");
-        var context = Expression.Parameter(typeof(CloneContext), "context");
-        var typed = Expression.Variable(t, "typed");
-        var body = new List<Expression>
-        {
-            Expression.Assign(typed, Expression.Convert(component, t)),
-        };
-        var readOnly = new List<(FieldInfo, Kind)>();
+        var steps = new List<FieldStep>();
         for (var type = t; type != null && type != typeof(Component) && type != typeof(Behaviour); type = type.BaseType)
         {
             foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (Classify(f) is not { } kind) continue;
-                // Expressions cannot write a readonly field; those few go through reflection.
-                if (f.IsInitOnly) { readOnly.Add((f, kind)); continue; }
-                var field = Expression.Field(typed, f);
-                Expression value = kind == Kind.Reset
-                    ? Expression.Default(f.FieldType)
-                    : Expression.Call(FixMethod(kind, f.FieldType), field, context);
-                body.Add(Expression.Assign(field, value));
+                if (Classify(f) is { } kind) steps.Add(StepFor(kind, f));
             }
         }
-        var compiled = body.Count == 1
-            ? null
-            : Expression.Lambda<Action<Component, CloneContext>>(
-                Expression.Block([typed], body), component, context).Compile();
-        if (readOnly.Count == 0) return compiled ?? ((_, _) => { });
-        var slow = readOnly.Select(r => (Field: r.Item1, Fix: r.Item2 == Kind.Reset ? null : FixMethod(r.Item2, r.Item1.FieldType))).ToArray();
-        return (c, ctx) =>
-        {
-            compiled?.Invoke(c, ctx);
-            foreach (var (f, fix) in slow)
-            {
-                if (fix == null) f.SetValue(c, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-                else if (f.GetValue(c) is { } v) f.SetValue(c, fix.Invoke(null, [v, ctx]));
-            }
-        };
+        return steps.Count == 0 ? Array.Empty<FieldStep>() : steps.ToArray();
     }
 
-    /// <summary>The helper that turns a field's value in the original into its value in the clone.</summary>
-    private static MethodInfo FixMethod(Kind kind, Type fieldType)
+    private static FieldStep StepFor(Kind kind, FieldInfo f)
     {
-        string name = kind switch
+        var t = f.FieldType;
+        return kind switch
         {
-            Kind.Reference => nameof(FixReference),
-            Kind.RefArray => nameof(FixRefArray),
-            Kind.ValueArray => nameof(FixValueArray),
-            Kind.RefList => nameof(FixRefList),
-            Kind.OtherList or Kind.Dictionary or Kind.HashSet => nameof(FixCollection),
-            Kind.CloneState => nameof(FixCloneState),
-            Kind.Delegate => nameof(FixDelegate),
+            Kind.Reset => new ResetStep(f),
+            Kind.Reference => new ReferenceStep(f),
+            Kind.RefArray => new RefArrayStep(f),
+            Kind.ValueArray => new ValueArrayStep(f),
+            Kind.CloneState => new CloneStateStep(f),
+            Kind.Delegate => new DelegateStep(f),
+            Kind.RefList => Generic(typeof(RefListStep<>), f, t.GetGenericArguments()),
+            Kind.OtherList => Generic(typeof(ListCopyStep<>), f, t.GetGenericArguments()),
+            Kind.Dictionary => Generic(typeof(DictionaryCopyStep<,>), f, t.GetGenericArguments()),
+            Kind.HashSet => Generic(typeof(HashSetCopyStep<>), f, t.GetGenericArguments()),
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
-        return typeof(Cloner).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(fieldType);
     }
 
-    private static T FixReference<T>(T value, CloneContext ctx) where T : class
-        => value != null && ctx.Map.TryGetValue(value, out var mapped) ? (T)mapped : value!;
+    private static FieldStep Generic(Type step, FieldInfo f, Type[] arguments) =>
+        (FieldStep)Activator.CreateInstance(step.MakeGenericType(arguments), f)!;
 
-    private static T FixRefArray<T>(T value, CloneContext ctx) where T : class
+    /// <summary>Turns one field's value in the clone (still the original's, from the memberwise copy) into the clone's own.</summary>
+    private abstract class FieldStep(FieldInfo field)
     {
-        if (value == null) return value!;
-        var a = (Array)((Array)(object)value).Clone();
-        for (int i = 0; i < a.Length; i++)
+        protected readonly FieldInfo Field = field;
+
+        public virtual void Apply(Component copy, CloneContext ctx)
         {
-            var e = a.GetValue(i);
-            if (e != null && ctx.Map.TryGetValue(e, out var m)) a.SetValue(m, i);
+            // An empty field stays empty, and a value that needs no change is not written back.
+            var value = Field.GetValue(copy);
+            if (value == null) return;
+            var fixedValue = Fix(value, ctx);
+            if (!ReferenceEquals(fixedValue, value)) Field.SetValue(copy, fixedValue);
         }
-        return (T)(object)a;
+
+        protected abstract object Fix(object value, CloneContext ctx);
     }
 
-    private static T FixValueArray<T>(T value, CloneContext ctx) where T : class
-        => value == null ? value! : (T)((Array)(object)value).Clone();
-
-    private static T FixRefList<T>(T value, CloneContext ctx) where T : class
+    /// <summary>A field the clone must not share: it starts at the type's default.</summary>
+    private sealed class ResetStep(FieldInfo field) : FieldStep(field)
     {
-        if (value == null) return value!;
-        var src = (IList)value;
-        var list = (IList)Activator.CreateInstance(typeof(T), src.Count)!;
-        foreach (var e in src) list.Add(e != null && ctx.Map.TryGetValue(e, out var m) ? m : e);
-        return (T)list;
+        private readonly object? empty = field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null;
+
+        public override void Apply(Component copy, CloneContext ctx) => Field.SetValue(copy, empty);
+
+        protected override object Fix(object value, CloneContext ctx) => empty!;
     }
 
-    private static T FixCollection<T>(T value, CloneContext ctx) where T : class
-        => value == null ? value! : (T)Activator.CreateInstance(typeof(T), value)!;
-
-    private static T FixCloneState<T>(T value, CloneContext ctx) where T : class
-        => value == null ? value! : (T)((ICloneState)value).CloneState(ctx);
-
-    private static T FixDelegate<T>(T value, CloneContext ctx) where T : class
+    private sealed class ReferenceStep(FieldInfo field) : FieldStep(field)
     {
-        if (value == null) return value!;
-        Delegate? result = null;
-        foreach (var part in ((Delegate)(object)value).GetInvocationList())
+        protected override object Fix(object value, CloneContext ctx) => ctx.Map.TryGetValue(value, out var mapped) ? mapped : value;
+    }
+
+    private sealed class RefArrayStep(FieldInfo field) : FieldStep(field)
+    {
+        protected override object Fix(object value, CloneContext ctx)
         {
-            var piece = part.Target != null && ctx.Map.TryGetValue(part.Target, out var t)
-                ? Delegate.CreateDelegate(part.GetType(), t, part.Method)
-                : part;
-            result = Delegate.Combine(result, piece);
+            // The element types taken here are all classes, so the copy can be walked as an object array.
+            var a = (object?[])((Array)value).Clone();
+            for (int i = 0; i < a.Length; i++)
+            {
+                var e = a[i];
+                if (e != null && ctx.Map.TryGetValue(e, out var m)) a[i] = m;
+            }
+            return a;
         }
-        return (T)(object)result!;
+    }
+
+    private sealed class ValueArrayStep(FieldInfo field) : FieldStep(field)
+    {
+        protected override object Fix(object value, CloneContext ctx) => ((Array)value).Clone();
+    }
+
+    private sealed class RefListStep<T>(FieldInfo field) : FieldStep(field) where T : class
+    {
+        protected override object Fix(object value, CloneContext ctx)
+        {
+            var src = (List<T>)value;
+            var list = new List<T>(src.Count);
+            foreach (var e in src) list.Add(e != null && ctx.Map.TryGetValue(e, out var m) ? (T)m : e!);
+            return list;
+        }
+    }
+
+    private sealed class ListCopyStep<T>(FieldInfo field) : FieldStep(field)
+    {
+        protected override object Fix(object value, CloneContext ctx) => new List<T>((IEnumerable<T>)value);
+    }
+
+    private sealed class DictionaryCopyStep<TKey, TValue>(FieldInfo field) : FieldStep(field) where TKey : notnull
+    {
+        protected override object Fix(object value, CloneContext ctx) => new Dictionary<TKey, TValue>((IDictionary<TKey, TValue>)value);
+    }
+
+    private sealed class HashSetCopyStep<T>(FieldInfo field) : FieldStep(field)
+    {
+        protected override object Fix(object value, CloneContext ctx) => new HashSet<T>((IEnumerable<T>)value);
+    }
+
+    private sealed class CloneStateStep(FieldInfo field) : FieldStep(field)
+    {
+        protected override object Fix(object value, CloneContext ctx) => ((ICloneState)value).CloneState(ctx);
+    }
+
+    private sealed class DelegateStep(FieldInfo field) : FieldStep(field)
+    {
+        protected override object Fix(object value, CloneContext ctx)
+        {
+            Delegate? result = null;
+            foreach (var part in ((Delegate)value).GetInvocationList())
+            {
+                var piece = part.Target != null && ctx.Map.TryGetValue(part.Target, out var t)
+                    ? Delegate.CreateDelegate(part.GetType(), t, part.Method)
+                    : part;
+                result = Delegate.Combine(result, piece);
+            }
+            return result!;
+        }
     }
 
     private static bool IsRef(Type t) => typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) || t == typeof(object);

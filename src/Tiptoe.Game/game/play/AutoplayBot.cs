@@ -46,8 +46,13 @@ public class AutoplayBot : Behaviour
     private uint[] danger = Array.Empty<uint>();
     private float levelStart, nextGrid, nextDanger, nextPress, dangerAt;
     private readonly Dictionary<SceneObject, int> used = new();
+    private readonly Dictionary<SceneObject, float> usedAt = new();
     private SceneObject? target;
     private Vector3 targetPoint;
+    // A button is pressed on the way in: the one just counted is not counted again until the character has
+    // been off it, and pressing it once more means stepping off first.
+    private SceneObject? onButton;
+    private bool steppingOff;
     private List<AutoplayPlanner.Step> plan = new();
     private int frame;
     private readonly List<Collider> hits = new();
@@ -72,7 +77,9 @@ public class AutoplayBot : Behaviour
             grid = null;
             Watch.Clear();
             used.Clear();
+            usedAt.Clear();
             target = null;
+            onButton = null;
             levelStart = now;
         }
         if (level == null) { Output(Vector2.Zero); return; }
@@ -102,6 +109,7 @@ public class AutoplayBot : Behaviour
         if (now - levelStart < watchFirst) { Output(Vector2.Zero); return; }
 
         var me = pm.Transform.Position;
+        if (onButton != null && (!onButton.IsAlive || Flat(me, onButton.Transform.Position) > OffButton)) onButton = null;
         int start = grid.NodeAt(me);
         if (start < 0) { Output(Vector2.Zero); return; }
         if (frame % 4 == 0 || plan.Count == 0) Replan(me, start, now - dangerAt);
@@ -239,6 +247,19 @@ public class AutoplayBot : Behaviour
                 Heading = target.Tag;
             }
         }
+        // Wanted once more while still standing on it (the beam did not go out: the character brushed the
+        // edge twice and switched it back): walk off, then come back.
+        steppingOff = target != null && target == onButton;
+        if (steppingOff)
+        {
+            int off = StepOffNode(g, targetPoint, me);
+            if (off < 0) { steppingOff = false; target = null; }
+            else
+            {
+                targetPoint = g.Centre(off) with { Y = targetPoint.Y };
+                Heading = "off " + Heading;
+            }
+        }
         var tp = targetPoint;
         const float goalRadius = 0.6f;
         Func<int, bool> passable = target != null ? i => free(i) || Within(g, i, tp, 1.1f) : free;
@@ -259,7 +280,11 @@ public class AutoplayBot : Behaviour
             float bestD = float.MaxValue;
             foreach (var o in SceneObject.FindAllWithTag(tag))
             {
-                if (used.TryGetValue(o, out int n) && n >= 2) continue;
+                // A laser button is wanted only while its beam is seen blocking the way, so it may be tried a
+                // few times; other buttons get one press and one to switch back.
+                if (used.TryGetValue(o, out int n) && n >= (tag == "LaserButton" ? 4 : 2)) continue;
+                // What a press did shows a moment later; until then it is not pressed again.
+                if (usedAt.TryGetValue(o, out float at) && Time.TimeSinceStart - at < 0.5f) continue;
                 var p = o.Transform.Position;
                 var r = Planner.Reachable(g, start, i => free(i) || Within(g, i, p, 1.1f));
                 if (!AnyNear(g, r, p, 0.6f)) continue;
@@ -304,11 +329,47 @@ public class AutoplayBot : Behaviour
         return false;
     }
 
+    /// <summary>A free node just beyond the button's reach, on the side the character stands.</summary>
+    private static int StepOffNode(AutoplayPlannerGrid g, Vector3 button, Vector3 me)
+    {
+        int best = -1;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < g.Count; i++)
+        {
+            if (!g.IsFree(i)) continue;
+            var c = g.Centre(i);
+            float fromButton = Flat(c, button);
+            // Far enough that arriving anywhere near the node (the plan's goal radius) is off the button.
+            if (fromButton < OffButton + 0.8f || fromButton > OffButton + 2f) continue;
+            float d = Flat(c, me);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
+
+    /// <summary>
+    /// Distance from a button's centre beyond which the character no longer touches it (its body's radius
+    /// plus half the button's pad, with a little to spare).
+    /// </summary>
+    private const float OffButton = 1.25f;
+
+    private static bool IsButton(SceneObject o) => o.Tag is "LaserButton" or "FanButton" or "HitScalerButton" or "PlayerSmallBtn";
+
     private Vector2 Steer(Vector3 me, int start)
     {
+        if (steppingOff)
+        {
+            // Off the button at last: plan the way back onto it.
+            if (onButton == null) { steppingOff = false; target = null; plan.Clear(); return Vector2.Zero; }
+            return AutoplayPlanner.StickFor(grid!, plan, me, start);
+        }
         if (target != null && Vector3.Distance(new Vector3(me.X, 0, me.Z), new Vector3(targetPoint.X, 0, targetPoint.Z)) < 0.7f)
         {
+            if (IsButton(target)) onButton = target;
             used[target] = used.TryGetValue(target, out int n) ? n + 1 : 1;
+            usedAt[target] = Time.TimeSinceStart;
             target = null;
             nextGrid = 0;
             plan.Clear();
