@@ -48,6 +48,7 @@ public class LevelBench
 {
     private HeadlessHost host = null!;
     private SceneObject largest = null!;
+    private int clones;
 
     [GlobalSetup]
     public void Setup()
@@ -76,6 +77,9 @@ public class LevelBench
         var copy = SceneObject.Clone(largest, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         // Out again at once so the world does not grow from one measurement to the next.
         SceneObject.DestroyNow(copy);
+        // The world tidies its behaviour and body lists at the next frame; without frames a long run would
+        // keep every destroyed copy referenced. An empty frame every 64 clones costs next to nothing.
+        if (++clones % 64 == 0) host.Frames(1);
         return copy;
     }
 }
