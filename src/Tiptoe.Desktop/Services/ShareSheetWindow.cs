@@ -84,13 +84,13 @@ public sealed class ShareSheetWindow : IShareSheet
         var image = Node(frame, "Image").Fill(10).AddImage(Color.White, 0, raycast: false);
         image.Picture = picture;
         image.PreserveAspect = true;
-        var message = Label(card, "Text", text, 38, Ink, Alignment.TopLeft).At(0.5f, 1, 0, -640, 860, 560);   // 0/0/2
+        var message = Label(card, "Text", text, 36, Ink, Alignment.TopLeft).At(0.5f, 1, 0, -640, 840, 560);   // 0/0/2
         message.GetComponent<Text>()!.Wrap = true;
         Label(card, "Status", "", 36, Color.FromBytes(60, 150, 80), Alignment.Center, bold: true).At(0.5f, 0, 0, 220, 860, 60); // 0/0/3
-        var buttons = Node(card, "Buttons").At(0.5f, 0, 0, 50, 900, 150);                                   // 0/0/4
-        ButtonWithLabel(buttons, "CopyText", "Copy text", Go, 44).At(0, 0.5f, 0, 0, 290, 140);
-        ButtonWithLabel(buttons, "OpenFolder", "Open folder", Sky, 44).At(0.5f, 0.5f, 0, 0, 290, 140);
-        ButtonWithLabel(buttons, "Close", "Close", Danger, 44).At(1, 0.5f, 0, 0, 290, 140);
+        var buttons = Node(card, "Buttons").At(0.5f, 0, 0, 50, 860, 150);                                   // 0/0/4
+        ButtonWithLabel(buttons, "CopyText", "Copy text", Go, 42).At(0, 0.5f, 0, 0, 270, 130);
+        ButtonWithLabel(buttons, "OpenFolder", "Open folder", Sky, 42).At(0.5f, 0.5f, 0, 0, 270, 130);
+        ButtonWithLabel(buttons, "Close", "Close", Danger, 42).At(1, 0.5f, 0, 0, 270, 130);
         return root;
     }
 
