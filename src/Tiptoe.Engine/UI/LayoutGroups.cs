@@ -31,6 +31,29 @@ public abstract class LayoutGroup : Component
     /// <summary><paramref name="size"/> with the stacking axis replaced by what the children need.</summary>
     internal abstract Vector2 FitSize(RectTransform self, Vector2 size);
 
+    /// <summary>
+    /// Lengths along one axis (0 = X, 1 = Y) of the laid-out children in a row with <paramref name="spacing"/>
+    /// between them: the whole run, and how much of it comes before <paramref name="child"/> (with its gap).
+    /// </summary>
+    private protected static float Run(RectTransform self, RectTransform? child, int axis, float spacing, out float before)
+    {
+        float total = 0;
+        int count = 0;
+        bool found = false;
+        before = 0;
+        foreach (var k in self.Children)
+        {
+            if (!UiLayout.IsLaidOut(k)) continue;
+            var pref = UiLayout.PreferredSize((RectTransform)k);
+            float length = axis == 0 ? pref.X : pref.Y;
+            if (k == child) found = true;
+            else if (!found) before += length + spacing;
+            total += length;
+            count++;
+        }
+        return total + spacing * Math.Max(0, count - 1);
+    }
+
     private protected Rect Inner(Rect r)
     {
         var p = Padding;
@@ -50,20 +73,7 @@ public sealed class VerticalLayout : LayoutGroup
     internal override void GetSlot(Rect parentRect, RectTransform self, RectTransform child, out Vector2 min, out Vector2 size)
     {
         var inner = Inner(parentRect);
-        float before = 0, total = 0;
-        int count = 0;
-        bool found = false;
-        var kids = self.Children;
-        for (int i = 0; i < kids.Count; i++)
-        {
-            if (!UiLayout.IsLaidOut(kids[i])) continue;
-            float h = UiLayout.PreferredSize((RectTransform)kids[i]).Y;
-            if (kids[i] == child) found = true;
-            else if (!found) before += h + Spacing;
-            total += h;
-            count++;
-        }
-        total += Spacing * Math.Max(0, count - 1);
+        float total = Run(self, child, 1, Spacing, out float before);
         var pref = UiLayout.PreferredSize(child);
         size = new Vector2(ControlChildWidth ? inner.Width : pref.X, pref.Y);
         float shift = (inner.Height - total) * AlignmentMath.FromTop(ChildAlignment);
@@ -71,18 +81,8 @@ public sealed class VerticalLayout : LayoutGroup
         min = new Vector2(x, inner.MaxY - shift - before - size.Y);
     }
 
-    internal override Vector2 FitSize(RectTransform self, Vector2 size)
-    {
-        float total = 0;
-        int count = 0;
-        foreach (var k in self.Children)
-        {
-            if (!UiLayout.IsLaidOut(k)) continue;
-            total += UiLayout.PreferredSize((RectTransform)k).Y;
-            count++;
-        }
-        return new Vector2(size.X, total + Spacing * Math.Max(0, count - 1) + Padding.Top + Padding.Bottom);
-    }
+    internal override Vector2 FitSize(RectTransform self, Vector2 size) =>
+        new(size.X, Run(self, null, 1, Spacing, out _) + Padding.Top + Padding.Bottom);
 }
 
 /// <summary>Lines children up from left to right, each as wide as its size delta says.</summary>
@@ -97,20 +97,7 @@ public sealed class HorizontalLayout : LayoutGroup
     internal override void GetSlot(Rect parentRect, RectTransform self, RectTransform child, out Vector2 min, out Vector2 size)
     {
         var inner = Inner(parentRect);
-        float before = 0, total = 0;
-        int count = 0;
-        bool found = false;
-        var kids = self.Children;
-        for (int i = 0; i < kids.Count; i++)
-        {
-            if (!UiLayout.IsLaidOut(kids[i])) continue;
-            float w = UiLayout.PreferredSize((RectTransform)kids[i]).X;
-            if (kids[i] == child) found = true;
-            else if (!found) before += w + Spacing;
-            total += w;
-            count++;
-        }
-        total += Spacing * Math.Max(0, count - 1);
+        float total = Run(self, child, 0, Spacing, out float before);
         var pref = UiLayout.PreferredSize(child);
         size = new Vector2(pref.X, ControlChildHeight ? inner.Height : pref.Y);
         float shift = (inner.Width - total) * AlignmentMath.X(ChildAlignment);
@@ -118,18 +105,8 @@ public sealed class HorizontalLayout : LayoutGroup
         min = new Vector2(inner.X + shift + before, inner.MaxY - fromTop - size.Y);
     }
 
-    internal override Vector2 FitSize(RectTransform self, Vector2 size)
-    {
-        float total = 0;
-        int count = 0;
-        foreach (var k in self.Children)
-        {
-            if (!UiLayout.IsLaidOut(k)) continue;
-            total += UiLayout.PreferredSize((RectTransform)k).X;
-            count++;
-        }
-        return new Vector2(total + Spacing * Math.Max(0, count - 1) + Padding.Left + Padding.Right, size.Y);
-    }
+    internal override Vector2 FitSize(RectTransform self, Vector2 size) =>
+        new(Run(self, null, 0, Spacing, out _) + Padding.Left + Padding.Right, size.Y);
 }
 
 /// <summary>

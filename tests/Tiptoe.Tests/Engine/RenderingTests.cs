@@ -619,7 +619,7 @@ public sealed class EffectTests
     [Fact]
     public void Effects_freeze_while_the_time_scale_is_zero()
     {
-        var (host, fx) = World(ParticleEffect.StarBurst());
+        var (host, fx) = World(ParticleEffect.Burst(24, Color.Yellow, lifetime: 0.9f));
         using var _ = host;
         host.Frames(3);
         var before = fx.Particles.ToArray();
@@ -636,7 +636,7 @@ public sealed class EffectTests
     {
         Particle[] Run(int seed)
         {
-            var fx = ParticleEffect.Confetti();
+            var fx = ParticleEffect.Burst(40, Color.White);
             fx.Seed = seed;
             var (host, e) = World(fx);
             using var _ = host;
@@ -677,7 +677,7 @@ public sealed class EffectTests
     [Fact]
     public void Deactivation_clears_an_effect_reactivation_replays_it_and_done_effects_can_remove_their_object()
     {
-        var fx = ParticleEffect.CoinSparkle();
+        var fx = ParticleEffect.Burst(12, Color.Yellow, lifetime: 0.5f);
         var (host, _) = World(fx);
         using var h = host;
         var obj = fx.SceneObject;
@@ -690,26 +690,5 @@ public sealed class EffectTests
         host.Seconds(1.5);
         Assert.False(obj.IsAlive);
         Assert.Empty(host.Runtime.Rendering.Effects);
-    }
-
-    [Fact]
-    public void Presets_make_the_effects_content_needs()
-    {
-        foreach (var fx in new[] { ParticleEffect.StarBurst(), ParticleEffect.CoinSparkle(), ParticleEffect.BloodBurst(), ParticleEffect.Confetti(), ParticleEffect.LightningBurst() })
-        {
-            var (host, e) = World(fx);
-            using var _ = host;
-            Assert.True(e.ParticleCount > 0);
-            host.Seconds(3);
-            Assert.True(e.IsDone);
-        }
-        var wind = ParticleEffect.WindLines();
-        var (h2, w) = World(wind);
-        using (h2)
-        {
-            h2.Seconds(3);
-            Assert.True(w.IsEmitting && w.ParticleCount > 0);
-            Assert.Equal(ParticleRenderMode.Stretched, w.RenderMode);
-        }
     }
 }

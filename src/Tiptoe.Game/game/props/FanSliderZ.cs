@@ -1,22 +1,9 @@
 using System.Numerics;
-using Tiptoe.Engine;
 
 namespace Tiptoe.Game;
 
-/// <summary>A running fan's volume blowing along -Z: enemies and loose obstacles that enter get one push.</summary>
-public class FanSliderZ : Behaviour
+/// <summary>A running fan's volume blowing along -Z.</summary>
+public class FanSliderZ : FanVolume
 {
-    protected override void OnTriggerEnter(Collider other)
-    {
-        var obj = other.SceneObject;
-        if (obj.Tag != "Enemy" && obj.Tag != "Obstacles") return;
-        var body = obj.GetComponent<Rigidbody>();
-        if (body == null)
-        {
-            Log.Error($"The fan volume '{Name}' cannot push '{obj.Name}': it has no rigid body");
-            return;
-        }
-        // Contacts arrive inside the physics step, so this is the step length: 20 units per second at 0.02 s.
-        body.Velocity = new Vector3(0, 0, -1000 * Time.DeltaTime);
-    }
+    protected override Vector3 Blow => -Vector3.UnitZ;
 }
