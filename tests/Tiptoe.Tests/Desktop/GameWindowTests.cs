@@ -12,7 +12,6 @@ namespace Tiptoe.Tests.Desktop;
 [Collection("World")]
 public sealed class GameWindowTests : IDisposable
 {
-    private const int Width = 540, Height = 960;
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), $"tiptoe-game-window-{Guid.NewGuid():N}");
 
     public void Dispose()
@@ -21,93 +20,24 @@ public sealed class GameWindowTests : IDisposable
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>The game on its own thread, opened on the play scene, with preferences seeded before it starts.</summary>
-    private sealed class RunningGame : IDisposable
-    {
-        private readonly Thread thread;
-        private readonly ManualResetEventSlim ready = new();
-        public DesktopSession? Session;
-        public Exception? Failure;
-
-        public RunningGame(string dataDir, Action<PreferenceFile>? prefs, double exitAfter, string? screenshot = null)
-        {
-            GameWorld.ResetSingletons();
-            var file = new PreferenceFile(Path.Combine(dataDir, "config", "prefs.json"));
-            prefs?.Invoke(file);
-            file.Flush();
-            var settings = new DesktopSettings { DataDir = dataDir, Width = Width, Height = Height, ExitAfter = exitAfter, Scene = "PlayScene", ScreenshotAt = screenshot == null ? null : 4, ScreenshotFile = screenshot };
-            thread = new Thread(() =>
-            {
-                try { DesktopApp.Run(settings, null, s => { Session = s; ready.Set(); }); }
-                catch (Exception e) { Failure = e; ready.Set(); }
-            }) { IsBackground = true, Name = "Game window" };
-            thread.Start();
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the window did not open");
-            Assert.Null(Failure);
-            var until = DateTime.UtcNow.AddSeconds(30);
-            while (Session!.Host.Frames < 15 && DateTime.UtcNow < until) Thread.Sleep(50);
-        }
-
-        public Rect ScreenRect(SceneObject o) => Session!.Runtime.Ui.GetScreenRect(o.RectTransform!);
-
-        /// <summary>A press held long enough for the X server to report it, at window coordinates.</summary>
-        public void Click(Vector2Int at)
-        {
-            Assert.Equal(0, Tools.Run("xdotool", new[] { "search", "--sync", "--onlyvisible", "--name", "^Tiptoe$" }, 20_000, out var ids));
-            var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();
-            Assert.Equal(0, Tools.Run("xdotool", new[] { "mousemove", "--window", window, at.X.ToString(), at.Y.ToString(), "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1" }, 20_000, out _));
-        }
-
-        public bool WaitFor(Func<bool> condition, double seconds)
-        {
-            var until = DateTime.UtcNow.AddSeconds(seconds);
-            while (DateTime.UtcNow < until)
-            {
-                if (condition()) return true;
-                Thread.Sleep(50);
-            }
-            return condition();
-        }
-
-        public void Dispose()
-        {
-            if (thread.IsAlive) Session?.Host.RequestClose();
-            thread.Join(TimeSpan.FromSeconds(30));
-            ready.Dispose();
-        }
-    }
-
-    public readonly record struct Vector2Int(int X, int Y);
-
-    private static Vector2Int Centre(Rect r) => new((int)r.Center.X, (int)r.Center.Y);
-
     [WindowFact("xdotool")]
     public void A_new_player_sees_the_home_screen_and_a_real_click_opens_the_skin_panel()
     {
-        var shot = Path.Combine(dataDir, "home.png");
-        using var game = new RunningGame(dataDir, p => p.SetInt("GameOpenCounter", 1), exitAfter: 60, screenshot: shot);
+        using var game = new RealGame(dataDir, p => p.SetInt("GameOpenCounter", 1));
         var home = HomeScript.instance!;
         Assert.Equal("70", SceneObject.FindByName("CoinScore")!.Child("0/1").GetComponent<Text>()!.Value);
         Assert.Equal("Level 1", SceneObject.FindByName("LevelText")!.GetComponent<Text>()!.Value);
         Assert.True(home.tapToStartBtn.ActiveInHierarchy);
 
         // What the window drew: the coin label and the tap-to-start button are there in pixels too.
-        Assert.True(game.WaitFor(() => File.Exists(shot), 30), "no screenshot was saved");
-        Thread.Sleep(200);
-        var pic = Picture.DecodePng(File.ReadAllBytes(shot));
+        var pic = game.Shot(Path.Combine(dataDir, "home.png"));
         var coins = game.ScreenRect(SceneObject.FindByName("CoinScore")!.Child("0/1"));
         Assert.True(DistinctColours(pic, coins) > 6, $"the coin label at {coins} looks empty");
         var tap = game.ScreenRect(home.tapToStartBtn);
         Assert.True(DistinctColours(pic, tap) > 6, $"the tap-to-start button at {tap} looks empty");
 
-        var skinButton = SceneObject.FindByName("SkinButton")!.GetChild(0);
-        var at = Centre(game.ScreenRect(skinButton));
-        for (int attempt = 0; attempt < 3 && !home.skinPanel.ActiveSelf; attempt++)
-        {
-            game.Click(at);
-            game.WaitFor(() => home.skinPanel.ActiveSelf, 5);
-        }
-        Assert.True(home.skinPanel.ActiveSelf, "a click on the skin button did not open the skin panel");
+        Assert.True(game.ClickUntil(SceneObject.FindByName("SkinButton")!.GetChild(0), () => home.skinPanel.ActiveSelf),
+            "a click on the skin button did not open the skin panel");
         Assert.Equal(15, home.contentSceneObj.ChildCount);
     }
 
@@ -137,7 +67,7 @@ public sealed class GameWindowTests : IDisposable
     {
         var dir = Path.Combine(dataDir, sfx);
         var wav = Path.Combine(dataDir, $"click-{sfx}.wav");
-        using var game = new RunningGame(dir, p =>
+        using var game = new RealGame(dir, p =>
         {
             p.SetInt("GameOpenCounter", 1);
             p.SetInt("isgameloadedfirst", 1);
@@ -150,7 +80,7 @@ public sealed class GameWindowTests : IDisposable
             p.SetString("SFX", sfx);
             p.SetString("background_music", "OFF");
             p.SetString("vibrate", "OFF");
-        }, exitAfter: 60);
+        });
         var home = HomeScript.instance!;
         Thread.Sleep(500); // the music source settles muted before the recording starts
 
@@ -163,13 +93,8 @@ public sealed class GameWindowTests : IDisposable
         try
         {
             Thread.Sleep(400);
-            var at = Centre(game.ScreenRect(SceneObject.FindByName("SettingButton")!.GetChild(0)));
-            for (int attempt = 0; attempt < 3 && !home.settingPanel.ActiveSelf; attempt++)
-            {
-                game.Click(at);
-                game.WaitFor(() => home.settingPanel.ActiveSelf, 5);
-            }
-            Assert.True(home.settingPanel.ActiveSelf, "the click on the settings button did not arrive");
+            Assert.True(game.ClickUntil(SceneObject.FindByName("SettingButton")!.GetChild(0), () => home.settingPanel.ActiveSelf),
+                "the click on the settings button did not arrive");
             Thread.Sleep(900);
         }
         finally

@@ -1,0 +1,112 @@
+using Tiptoe.Desktop;
+using Tiptoe.Engine;
+using Tiptoe.Engine.Raylib;
+using Tiptoe.Tests.Desktop;
+
+namespace Tiptoe.Tests;
+
+/// <summary>
+/// The real game in the real window, on a thread of its own (the window and its GL context live there), with
+/// preferences seeded before it starts. Window tests drive it with xdotool as a player would.
+/// </summary>
+public sealed class RealGame : IDisposable
+{
+    private readonly Thread thread;
+    private readonly ManualResetEventSlim ready = new();
+    private DesktopSession? session;
+    private Exception? failure;
+    private string? window;
+
+    /// <param name="dataDir">Preferences, log and screenshots go here.</param>
+    /// <param name="prefs">Writes the preferences the game starts from.</param>
+    /// <param name="settings">Changes the command-line settings (the default opens the play scene at 540x960).</param>
+    public RealGame(string dataDir, Action<PreferenceFile>? prefs = null, Func<DesktopSettings, DesktopSettings>? settings = null)
+    {
+        GameWorld.ResetSingletons();
+        var file = new PreferenceFile(Path.Combine(dataDir, "config", "prefs.json"));
+        prefs?.Invoke(file);
+        file.Flush();
+        var run = new DesktopSettings { DataDir = dataDir, Width = 540, Height = 960, ExitAfter = 90, Scene = "PlayScene" };
+        if (settings != null) run = settings(run);
+        thread = new Thread(() =>
+        {
+            try { DesktopApp.Run(run, null, s => { session = s; ready.Set(); }); }
+            catch (Exception e) { failure = e; ready.Set(); }
+        }) { IsBackground = true, Name = "Game window" };
+        thread.Start();
+        Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the window did not open");
+        Assert.Null(failure);
+        // A few drawn frames, so the window is mapped and takes pointer and key events.
+        WaitFor(() => Session.Host.Frames >= 15, 30);
+    }
+
+    public DesktopSession Session => session ?? throw new InvalidOperationException("The game has not started");
+
+    public Rect ScreenRect(SceneObject o) => Session.Runtime.Ui.GetScreenRect(o.RectTransform!);
+
+    /// <summary>The X window id of the game's window.</summary>
+    public string Window
+    {
+        get
+        {
+            if (window != null) return window;
+            Assert.Equal(0, Tools.Run("xdotool", new[] { "search", "--sync", "--onlyvisible", "--name", "^Tiptoe$" }, 20_000, out var ids));
+            return window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();
+        }
+    }
+
+    /// <summary>Runs xdotool with these arguments and expects it to succeed.</summary>
+    public void Xdotool(params string[] args) => Assert.Equal(0, Tools.Run("xdotool", args, 20_000, out _));
+
+    /// <summary>A press held long enough for the X server to report it, at window coordinates.</summary>
+    public void Click(int x, int y) =>
+        Xdotool("mousemove", "--window", Window, x.ToString(), y.ToString(), "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+
+    /// <summary>Clicks the middle of <paramref name="element"/> until <paramref name="done"/> holds (three tries).</summary>
+    public bool ClickUntil(SceneObject element, Func<bool> done)
+    {
+        var at = ScreenRect(element).Center;
+        for (int attempt = 0; attempt < 3 && !done(); attempt++)
+        {
+            Click((int)at.X, (int)at.Y);
+            WaitFor(done, 5);
+        }
+        return done();
+    }
+
+    /// <summary>Saves the next drawn frame to <paramref name="path"/> and returns it.</summary>
+    public Picture Shot(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        using var saved = new ManualResetEventSlim();
+        void OnFrame(WindowHost host)
+        {
+            host.FrameDrawn -= OnFrame;
+            Screenshots.SaveFrame(path);
+            saved.Set();
+        }
+        Thread.Sleep(300);
+        Session.Host.FrameDrawn += OnFrame;
+        Assert.True(saved.Wait(TimeSpan.FromSeconds(10)), "no frame was drawn");
+        return Picture.DecodePng(File.ReadAllBytes(path));
+    }
+
+    public static bool WaitFor(Func<bool> condition, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Thread.Sleep(50);
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        if (thread.IsAlive) session?.Host.RequestClose();
+        thread.Join(TimeSpan.FromSeconds(30));
+        ready.Dispose();
+        GameWorld.ResetSingletons();
+    }
+}
