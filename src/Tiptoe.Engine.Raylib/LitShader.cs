@@ -28,17 +28,18 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private const string Fragment330 = """
-        #version 330
-        in vec3 fragNormal;
-        in vec4 fragColor;
+    // The two fragment shaders differ only in their GLSL dialect; the lighting is written once.
+    private const string FragmentUniforms = """
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform float useVertexColors;
         uniform float unlit;
-        out vec4 finalColor;
+
+        """;
+
+    private const string FragmentShade = """
         void main()
         {
             vec4 baseColor = colDiffuse * mix(vec4(1.0), fragColor, useVertexColors);
@@ -46,9 +47,13 @@ internal sealed class LitShader : IDisposable
             vec3 n = len > 0.0001 ? fragNormal / len : vec3(0.0, 1.0, 0.0);
             float lambert = max(dot(n, -lightDirection), 0.0);
             vec3 lit = baseColor.rgb * (ambientColor + lightColor * lambert);
-            finalColor = vec4(mix(lit, baseColor.rgb, unlit), baseColor.a);
+            OUTPUT = vec4(mix(lit, baseColor.rgb, unlit), baseColor.a);
         }
         """;
+
+    private static readonly string Fragment330 =
+        "#version 330\nin vec3 fragNormal;\nin vec4 fragColor;\nout vec4 finalColor;\n"
+        + FragmentUniforms + FragmentShade.Replace("OUTPUT", "finalColor", StringComparison.Ordinal);
 
     // For GLs that only speak GLSL ES 1.0 / GLSL 1.10-era attribute syntax.
     private const string Vertex100 = """
@@ -68,27 +73,9 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private const string Fragment100 = """
-        #version 100
-        precision mediump float;
-        varying vec3 fragNormal;
-        varying vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform float useVertexColors;
-        uniform float unlit;
-        void main()
-        {
-            vec4 baseColor = colDiffuse * mix(vec4(1.0), fragColor, useVertexColors);
-            float len = length(fragNormal);
-            vec3 n = len > 0.0001 ? fragNormal / len : vec3(0.0, 1.0, 0.0);
-            float lambert = max(dot(n, -lightDirection), 0.0);
-            vec3 lit = baseColor.rgb * (ambientColor + lightColor * lambert);
-            gl_FragColor = vec4(mix(lit, baseColor.rgb, unlit), baseColor.a);
-        }
-        """;
+    private static readonly string Fragment100 =
+        "#version 100\nprecision mediump float;\nvarying vec3 fragNormal;\nvarying vec4 fragColor;\n"
+        + FragmentUniforms + FragmentShade.Replace("OUTPUT", "gl_FragColor", StringComparison.Ordinal);
 
     private readonly int locLightDirection, locLightColor, locAmbient, locUseVertexColors, locUnlit;
     private float lastUseVertexColors = -1, lastUnlit = -1;
