@@ -109,6 +109,52 @@ public sealed class RewardedAdsTests
     }
 
     [Theory]
+    [InlineData("continue")]
+    [InlineData("extra coins")]
+    [InlineData("another extra-coins ad")] // one that got past the button, from the manager itself
+    public void One_victory_pays_its_extra_coins_once_and_advances_once_whatever_is_tapped_before_the_advance(string then)
+    {
+        using var w = new AdsWorld(prefs: p => p.SetInt("totalCoins", 980));
+        var home = w.Home;
+        home.victoryPanel.SetActive(true);
+        home.victoryPanel.Child("0/1").SetActive(true);
+        var extraCoins = home.victoryPanel.Child("0/3/0");
+        var ad = w.LoadRewarded(w.Manager.getMoreExtraReward);
+        w.World.Click(extraCoins);
+        ad.RaiseEarnedReward(Coins);
+        ad.RaiseClosed();
+        w.Deliver();
+        Assert.Equal(1030, w.World.Prefs.GetInt("totalCoins"));
+        w.Host.Seconds(0.5); // the panel is still up for another 1.2 s
+
+        var second = w.LoadRewarded(w.Manager.getMoreExtraReward);
+        switch (then)
+        {
+            case "continue":
+                w.World.Click(home.victoryPanel.Child("0/1/0"));
+                break;
+            case "extra coins":
+                w.World.Click(extraCoins);
+                break;
+            case "another extra-coins ad":
+                w.Manager.ShowGetMoreExtraCoin(AdsManager.ExtraCoinsReward);
+                second.RaiseEarnedReward(Coins);
+                second.RaiseClosed();
+                w.Deliver();
+                break;
+        }
+        // The button shows no second ad: it could only pay nothing.
+        Assert.Equal(then == "another extra-coins ad" ? 2 : 1, w.Ads.Shown.Count(s => s is RewardedAd));
+
+        w.Host.Seconds(1.5);
+        Assert.Equal(4, w.World.Prefs.GetInt("Level"));
+        w.Host.Seconds(3);
+        Assert.Equal(4, w.World.Prefs.GetInt("Level"));
+        Assert.Equal("Level 4", w.World.LevelLabel);
+        Assert.Equal(1030, w.World.Prefs.GetInt("totalCoins"));
+    }
+
+    [Theory]
     [InlineData("closed early")]
     [InlineData("failed to show")]
     public void An_ad_that_ends_without_its_reward_grants_nothing_restores_the_sound_and_requests_both_again(string end)

@@ -64,12 +64,16 @@ public sealed class LevelFlowTests
         Assert.False(HomeScript.instance!.rateusPanel.ActiveSelf);
     }
 
-    [Fact]
-    public void The_rating_prompt_by_openings_shows_at_most_once_per_opening()
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(5, true)]
+    [InlineData(4, false)]
+    [InlineData(0, false)] // a fresh folder opened straight in the play scene has counted no opening
+    public void The_rating_prompt_by_openings_shows_every_fifth_opening_at_most_once(int openings, bool opens)
     {
-        using var w = new GameWorld(p => { Returning(3)(p); p.SetInt("GameOpenCounter", 10); });
-        Assert.True(w.Home.rateusPanel.ActiveSelf);
-        Assert.Equal(1, w.Prefs.GetInt("OpenRateUs"));
+        using var w = new GameWorld(p => { Returning(3)(p); p.SetInt("GameOpenCounter", openings); });
+        Assert.Equal(opens, w.Home.rateusPanel.ActiveSelf);
+        Assert.Equal(opens ? 1 : 0, w.Prefs.GetInt("OpenRateUs"));
         w.Reload();
         Assert.False(HomeScript.instance!.rateusPanel.ActiveSelf);
     }
@@ -79,7 +83,9 @@ public sealed class LevelFlowTests
     [InlineData(3, 3, 20, 4, 4, 20)]    // after a jump back the unlock count stays
     [InlineData(50, 50, 49, 1, 1, 49)]  // finishing level 50 wraps to level 1
     [InlineData(50, 50, 50, 1, 1, 50)]
-    [InlineData(49, 50, 50, 50, 51, 51)] // continuing from a jumped-to 50 stores 51; the next set-up plays level 1
+    [InlineData(49, 50, 50, 50, 1, 51)] // continuing from a jumped-to 50 plays layout 1 next
+    [InlineData(50, 40, 50, 1, 41, 50)] // the shown number wraps too, even out of step with the layout
+    [InlineData(50, 3, 50, 1, 4, 50)]
     public void Advancing_moves_both_counters_and_wraps_after_level_50(int level, int select, int unlocked, int level2, int select2, int unlocked2)
     {
         using var w = new GameWorld(Returning(level, select, unlocked));
@@ -88,8 +94,22 @@ public sealed class LevelFlowTests
         Assert.Equal(select2, w.Prefs.GetInt("SelectLevel"));
         Assert.Equal(unlocked2, w.Prefs.GetInt("TotalUnlockLevel"));
         w.Host.Frames(2);
-        Assert.NotNull(HomeScript.instance);
-        Assert.NotSame(w.Home, null);
+        Assert.Equal($"Level {level2}", w.LevelLabel);
+        Assert.DoesNotContain(w.Host.LogRecorder.Lines, l => l.Contains("does not exist", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void From_a_jump_to_level_50_the_game_goes_on_at_level_1_and_comes_round_again()
+    {
+        using var w = new GameWorld(Returning(47, select: 50, unlocked: 50));
+        var seen = new List<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            w.Home.loadnewLevel();
+            w.Host.Frames(2);
+            seen.Add($"{w.LevelLabel} on {w.Prefs.GetInt("SelectLevel")}");
+        }
+        Assert.Equal(["Level 48 on 1", "Level 49 on 2", "Level 50 on 3", "Level 1 on 4", "Level 2 on 5", "Level 3 on 6"], seen);
     }
 
     [Theory]

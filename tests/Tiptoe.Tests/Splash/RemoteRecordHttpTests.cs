@@ -55,7 +55,7 @@ public sealed class RemoteRecordHttpTests
         }
         else
         {
-            Assert.True(log.Count("Successss...!!") > 1);
+            Assert.Equal(1, log.Count("Successss...!!")); // one request, one record, one line however often it is read
             Assert.Equal(expected == "hard", prompt.ActiveSelf);
             if (expected == "hard") Assert.Equal(body == "texts" ? "Update, please" : VersionCheckTests.AndroidHard, prompt.Child("0/3").GetComponent<Text>()!.Value);
         }

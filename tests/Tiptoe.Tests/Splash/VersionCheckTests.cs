@@ -143,6 +143,31 @@ public sealed class VersionCheckTests
     }
 
     [Fact]
+    public void The_outcome_is_logged_once_per_record_fetched_and_again_when_a_new_one_changes_it()
+    {
+        using var w = Device(version: "1.0");
+        // A client cache hands the same record to every read until it fetches a new one.
+        var record = RemoteSnapshot.Parse("VersionManagement", Record(1.2, 1.3, delay: 45));
+        w.Remote.Responder = _ => Task.FromResult(record);
+        var log = w.Host.LogRecorder;
+        string[] Outcome() => log.Lines.Where(l => l is "Successss...!!" or "Hard update" or "Soft update" || l.StartsWith("Delay Time", StringComparison.Ordinal)).ToArray();
+
+        w.Host.Seconds(2); // a hundred physics steps, a hundred reads
+        Assert.Equal(["Successss...!!", "Delay Time: 45", "Hard update"], Outcome());
+        Assert.Equal("hard", PromptState());
+
+        w.Reload();
+        w.Host.Seconds(1);
+        Assert.Equal(3, Outcome().Length);
+        Assert.Equal("hard", PromptState()); // the prompt itself still follows every read
+
+        record = RemoteSnapshot.Parse("VersionManagement", Record(0.5, 1.3, delay: 30));
+        w.Host.Seconds(2);
+        Assert.Equal(["Successss...!!", "Delay Time: 45", "Hard update", "Successss...!!", "Delay Time: 30", "Soft update"], Outcome());
+        Assert.Equal("soft", PromptState());
+    }
+
+    [Fact]
     public void A_failed_read_logs_crashed_a_cancelled_one_nothing_and_neither_changes_the_prompt()
     {
         using var w = Device(version: "1.0");
@@ -310,8 +335,9 @@ public sealed class VersionCheckTests
         using var w = Device(version: version, configureRemote: rt =>
             rt.Services.Set<IRemoteRecordService>(new RemoteRecordClient(new RemoteRecordFileSource(Path.Combine(GameContent.AssetsFolder, "Remote")))));
         Assert.True(RealTime.Until(w.Host, () => w.Host.LogRecorder.Count("Successss...!!") > 0));
-        w.Host.Frames(2);
+        w.Host.Seconds(1);
         Assert.Equal(expected, PromptState());
+        Assert.Equal(1, w.Host.LogRecorder.Count("Successss...!!")); // fifty reads of one fetched record
         Assert.Equal(0, w.Host.LogRecorder.Count("Crashed...!!"));
         if (expected == "hard") Assert.Contains("update", PromptText, StringComparison.OrdinalIgnoreCase);
     }

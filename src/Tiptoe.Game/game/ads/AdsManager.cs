@@ -289,9 +289,18 @@ public class AdsManager : Behaviour
         isAdFinish = false;
     }
 
+    /// <summary>Extra coins were paid and the advance 1.7 s later has not happened yet.</summary>
+    public bool ExtraCoinsAdvancePending { get; private set; }
+
     private void GrantExtraCoins(HomeScript? home)
     {
         if (home == null) return;
+        if (ExtraCoinsAdvancePending)
+        {
+            // One victory pays once: a second ad watched before the advance earns nothing more.
+            Log.Info("Extra coins were already paid for this level; the advance to the next one is on its way");
+            return;
+        }
         if (home.victoryPanel.ActiveInHierarchy) BurstFrom(home.victoryPanel.Find("0/3/0"));
         else if (home.notEnoughCoinsPanel.ActiveSelf) BurstFrom(home.notEnoughCoinsPanel.Find("0/0/2"));
         SoundManager.instance?.PlaySound("Coin");
@@ -300,7 +309,12 @@ public class AdsManager : Behaviour
         var label = SceneObject.FindByName("CoinScore")?.Find("0/1")?.GetComponent<Text>();
         if (label != null) label.Value = home.FormatNumber(total);
         // Owned by the manager, which outlives the level the coins were earned in.
-        Timer.Schedule(this, 1.7f, () => HomeScript.instance?.loadnewLevel());
+        ExtraCoinsAdvancePending = true;
+        Timer.Schedule(this, 1.7f, () =>
+        {
+            ExtraCoinsAdvancePending = false;
+            HomeScript.instance?.loadnewLevel();
+        });
     }
 
     private static void BurstFrom(SceneObject? element)

@@ -56,6 +56,17 @@ public class HomeScript : Behaviour
 
     private IPushMessaging? subscribedPush;
 
+    /// <summary>The last level of the game; the one after it is level 1 again.</summary>
+    public const int LastLevel = 50;
+
+    // Set once this load of the play scene is on its way to the next level.
+    private bool advanceAsked, advanced;
+
+    // The record is asked for on every physics step and mostly served from the client's cache, so its
+    // outcome is written to the log once per record fetched (and when it changes), not 50 times a second.
+    private static RemoteSnapshot? lastLoggedRecord;
+    private static string? lastLoggedDelay, lastLoggedDecision;
+
     // ---- creation and start-up ------------------------------------------------------------------
 
     protected override void OnCreated()
@@ -149,7 +160,9 @@ public class HomeScript : Behaviour
         if (PreferenceStore.GetInt(ResourceManager.Level) >= 2) touchAndPlayObj.SetActive(true);
         else tapToStartBtn.SetActive(true);
 
-        if (PreferenceStore.GetInt(ResourceManager.GameOpenCounter) % 5 == 0 && PreferenceStore.GetInt(ResourceManager.OpenRateUs) == 0)
+        // A fresh folder opened straight in the play scene has counted no opening yet; the prompt comes at the fifth.
+        int openings = PreferenceStore.GetInt(ResourceManager.GameOpenCounter);
+        if (openings > 0 && openings % 5 == 0 && PreferenceStore.GetInt(ResourceManager.OpenRateUs) == 0)
         {
             SoundManager.instance?.PlaySound("PanelClip");
             rateusPanel.SetActive(true);
@@ -324,15 +337,17 @@ public class HomeScript : Behaviour
             return;
         }
         if (read.IsCanceled) return;
-        Log.Info("Successss...!!");
         var snap = read.Result;
+        bool freshRecord = !ReferenceEquals(snap, lastLoggedRecord);
+        lastLoggedRecord = snap;
+        if (freshRecord) Log.Info("Successss...!!");
 
         if (Platform.IsOnline)
         {
             if (!snap.Child("DelayTime").TryGetNumber(out var delay)) return;
             delayTime = delay;
             if (AdsManager.instance != null) AdsManager.instance.AdDelay = delay;
-            Log.Info("Delay Time: " + delay.ToString(CultureInfo.InvariantCulture));
+            LogOutcome(freshRecord, ref lastLoggedDelay, "Delay Time: " + delay.ToString(CultureInfo.InvariantCulture));
         }
 
         // A value that does not convert leaves this record unused, so no field takes a half-read value.
@@ -359,7 +374,7 @@ public class HomeScript : Behaviour
 
         if (deviceVersion < min)
         {
-            Log.Info("Hard update");
+            LogOutcome(freshRecord, ref lastLoggedDecision, "Hard update");
             appUpdatepanel.SetActive(true);
             appUpdatepanel.Child("0/1").SetActive(true);
             appUpdatepanel.Child("0/2").SetActive(false);
@@ -367,7 +382,7 @@ public class HomeScript : Behaviour
         }
         else if (min < deviceVersion && deviceVersion < current)
         {
-            Log.Info("Soft update");
+            LogOutcome(freshRecord, ref lastLoggedDecision, "Soft update");
             if (PreferenceStore.GetInt(ResourceManager.ShowAppUpdate) != 0)
             {
                 appUpdatepanel.SetActive(false);
@@ -378,6 +393,14 @@ public class HomeScript : Behaviour
             appUpdatepanel.Child("0/2").SetActive(true);
             TextOf(appUpdatepanel, "0/3").Value = soft;
         }
+    }
+
+    /// <summary>Writes a line of the version check when the record is new or the line differs from the last one.</summary>
+    private static void LogOutcome(bool freshRecord, ref string? last, string line)
+    {
+        if (!freshRecord && line == last) return;
+        last = line;
+        Log.Info(line);
     }
 
     public void OnTokenReceived(object? sender, TokenReceivedEventArgs token) => Log.Info("Received Registration Token: ");
@@ -433,6 +456,10 @@ public class HomeScript : Behaviour
         }
         if (victoryPanel.ActiveSelf)
         {
+            // One victory advances once: a second tap, or one while the extra-coins advance is on its way,
+            // would otherwise move the player on twice.
+            if (advanceAsked || AdsManager.instance is { ExtraCoinsAdvancePending: true }) return;
+            advanceAsked = true;
             if (!Platform.IsOnline)
             {
                 loadnewLevel();
@@ -472,23 +499,29 @@ public class HomeScript : Behaviour
     public void onExtraCoinsBtnClk()
     {
         SoundManager.instance?.PlaySound("ButtonClick");
+        // The level is already being left, or its coins were paid: another ad would pay or advance twice.
+        if (advanceAsked || AdsManager.instance is { ExtraCoinsAdvancePending: true }) return;
         AdsManager.instance?.ShowGetMoreExtraCoin("GetMoreExtraCoins");
     }
 
     /// <summary>Advances "Level" and "SelectLevel" (wrapping after level 50) and reloads the play scene.</summary>
     public void loadnewLevel()
     {
-        PreferenceStore.SetInt(ResourceManager.Level, PreferenceStore.GetInt(ResourceManager.Level) + 1);
-        PreferenceStore.SetInt(ResourceManager.SelectLevel, PreferenceStore.GetInt(ResourceManager.SelectLevel) + 1);
+        // The reload happens after this frame, so a second call in the same frame would skip a level.
+        if (advanced) return;
+        advanced = true;
+        int level = PreferenceStore.GetInt(ResourceManager.Level) + 1;
+        int select = PreferenceStore.GetInt(ResourceManager.SelectLevel) + 1;
         ReloadPlayScene();
-        if (PreferenceStore.GetInt(ResourceManager.SelectLevel) <= PreferenceStore.GetInt(ResourceManager.TotalUnlockLevel)) return;
-        if (PreferenceStore.GetInt(ResourceManager.Level) != 51)
+        if (select > PreferenceStore.GetInt(ResourceManager.TotalUnlockLevel))
         {
-            PreferenceStore.SetInt(ResourceManager.TotalUnlockLevel, PreferenceStore.GetInt(ResourceManager.TotalUnlockLevel) + 1);
-            return;
+            if (level != LastLevel + 1) PreferenceStore.SetInt(ResourceManager.TotalUnlockLevel, PreferenceStore.GetInt(ResourceManager.TotalUnlockLevel) + 1);
+            else select = 1;
         }
-        PreferenceStore.SetInt(ResourceManager.Level, 1);
-        PreferenceStore.SetInt(ResourceManager.SelectLevel, 1);
+        // The shown number and the layout wrap together: after level 50 comes level 1, never "Level 51",
+        // even when a level jump has put the layout out of step with the shown number.
+        PreferenceStore.SetInt(ResourceManager.Level, level > LastLevel ? 1 : level);
+        PreferenceStore.SetInt(ResourceManager.SelectLevel, select > LastLevel ? 1 : select);
     }
 
     public void goToLevel()
