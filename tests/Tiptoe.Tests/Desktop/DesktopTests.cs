@@ -122,10 +122,9 @@ public sealed class DesktopFolderTests
         Assert.Equal("/tmp/tiptoe-data/state/tiptoe.log", f.LogFile);
     }
 
-    [Fact]
+    [XdgFact]
     public void FollowsTheXdgBaseDirectories()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
         var env = new Dictionary<string, string?>
         {
             ["HOME"] = "/home/someone",

@@ -92,10 +92,14 @@ public sealed class GameWindowTests : IDisposable
         })!;
         try
         {
-            Thread.Sleep(400);
+            // Recorded bytes, not elapsed time, tell that the recorder listens and that the click has had time to sound.
+            long Recorded() => File.Exists(wav) ? new FileInfo(wav).Length : 0;
+            const long secondOfSound = 44100 * 2;
+            Assert.True(RealGame.WaitFor(() => Recorded() > secondOfSound / 4, 20), "the recorder did not start");
             Assert.True(game.ClickUntil(SceneObject.FindByName("SettingButton")!.GetChild(0), () => home.settingPanel.ActiveSelf),
                 "the click on the settings button did not arrive");
-            Thread.Sleep(900);
+            long atClick = Recorded();
+            Assert.True(RealGame.WaitFor(() => Recorded() > atClick + secondOfSound, 20), "the recorder stopped recording");
         }
         finally
         {

@@ -17,15 +17,38 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A test that needs a sound server: skipped, with the reason, when none answers.</summary>
+/// <summary>A test that listens to the game in its window: skipped, with the reason, without a display or a sound server.</summary>
 public sealed class SoundFactAttribute : FactAttribute
 {
     public SoundFactAttribute()
     {
-        if (!Tools.OnPath("pactl") || !Tools.OnPath("parecord"))
+        // Every sound test listens to the real game, which needs a window as well as a sound server.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No display: DISPLAY is not set (run under Xvfb, as .ci/run does, to open the game window)";
+        else if (!Tools.OnPath("pactl") || !Tools.OnPath("parecord"))
             Skip = "No PulseAudio tools (pactl, parecord): cannot listen to what the game plays";
         else if (Tools.Run("pactl", "info") != 0)
             Skip = "No sound server answers (start PulseAudio with a null sink, as .ci/run does)";
+    }
+}
+
+/// <summary>A test of the XDG folder rules: they only apply on Linux and other Unix systems.</summary>
+public sealed class XdgFactAttribute : FactAttribute
+{
+    public XdgFactAttribute()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            Skip = "Windows and macOS keep their own folders; the XDG base directories apply elsewhere";
+    }
+}
+
+/// <summary>A test that needs the machine to report a network: skipped, with the reason, when it reports none.</summary>
+public sealed class NetworkFactAttribute : FactAttribute
+{
+    public NetworkFactAttribute()
+    {
+        if (!System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable())
+            Skip = "The system reports no network, so the online answer cannot be checked";
     }
 }
 

@@ -250,7 +250,10 @@ public sealed class AudioSourceTests
         using var _ = host;
         host.Runtime.Clock.TimeScale = 0;
         src.Play();
-        host.Seconds(1.1);
+        Assert.True(src.IsPlaying);
+        host.Seconds(0.5);
+        Assert.True(src.IsPlaying);
+        host.Seconds(0.6);
         Assert.False(src.IsPlaying);
     }
 

@@ -80,8 +80,10 @@ public sealed class LogTests : IDisposable
         using (var file = new FileLogSink(path))
         {
             var text = new string('x', 100);
+            long bound = FileLogSink.MaxBytes / 100 * 2;
             while (!File.Exists(path + ".1"))
             {
+                Assert.True(lines < bound, $"no rotation after {lines} lines");
                 file.Write(new LogEntry(LogLevel.Info, $"{lines} {text}", DateTime.UtcNow));
                 lines++;
             }

@@ -113,14 +113,16 @@ public sealed class LevelFlowTests
     }
 
     [Theory]
-    [InlineData(51)]
-    [InlineData(0)]
-    [InlineData(-7)]
-    [InlineData(123)]
-    public void A_level_number_beyond_the_container_plays_a_real_level_and_is_written_back(int select)
+    [InlineData(51, 1)]
+    [InlineData(0, 1)]
+    [InlineData(-7, 1)]
+    [InlineData(123, 23)]
+    [InlineData(99999, 49)]
+    public void A_level_number_beyond_the_container_plays_a_real_level_and_is_written_back(int select, int played)
     {
         using var w = new GameWorld(Returning(5, select));
-        Assert.Equal(Normalised(select), w.Prefs.GetInt("SelectLevel"));
+        Assert.Equal(played, w.Prefs.GetInt("SelectLevel"));
+        Assert.Equal(new[] { $"Level{played}" }, w.Home.SceneObject.Children.Select(c => c.Name).Where(n => n.StartsWith("Level", StringComparison.Ordinal)));
         Assert.Contains(w.Host.LogRecorder.Lines, l => l.Contains($"Level {select} does not exist"));
         Assert.NotNull(SceneObject.FindByName("PlayerPrefabObj"));
         Assert.NotNull(SceneObject.FindWithTag("Player"));
@@ -147,7 +149,7 @@ public sealed class LevelFlowTests
     [InlineData(50, 9)]
     public void The_camera_background_follows_the_last_digit_of_the_level(int level, int entry)
     {
-        if (level > HomeScriptLevels()) return; // only levels that ship can be set up as themselves
+        Assert.InRange(level, 1, HomeScriptLevels()); // only levels that ship can be set up as themselves
         using var w = new GameWorld(Returning(level));
         var cam = SceneObject.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
         Assert.Equal(w.Home.cameraColorCode[entry], cam.BackgroundColor);
@@ -194,7 +196,7 @@ public sealed class LevelFlowTests
     [InlineData(4, false)]
     public void Tap_to_start_shows_the_bonus_banner_for_one_second_on_bonus_levels(int select, bool bonus)
     {
-        if (select > HomeScriptLevels()) return;
+        Assert.InRange(select, 1, HomeScriptLevels());
         using var w = new GameWorld(Returning(1, select));
         w.Home.ontapToStartBtnClk();
         Assert.Equal(bonus, w.Home.bonusLevelPanel.ActiveSelf);

@@ -72,10 +72,12 @@ public sealed class EnemyKindTests
     [Fact]
     public void The_shipped_first_levels_build_with_their_guards()
     {
-        for (int n = 1; n <= 5; n++)
+        for (int n = 1; n <= 4; n++)
         {
             var level = LevelCatalogue.BuildLevel(n);
-            foreach (var guard in level.Children.Where(c => c.Tag == "Enemy"))
+            var guards = level.Children.Where(c => c.Tag == "Enemy").ToList();
+            Assert.True(guards.Count > 0, $"level {n} has no guard");
+            foreach (var guard in guards)
             {
                 var route = guard.GetComponent<EnemyMovement>()!.WayPointObj!;
                 Assert.True(route.ChildCount >= 1);

@@ -28,13 +28,16 @@ public sealed class KeyboardWindowTests : IDisposable
         var screen = new System.Numerics.Vector2(540, 960);
         var before = camera.WorldToScreenPoint(player.Transform.Position, screen);
 
-        game.Xdotool("windowfocus", "--sync", game.Window, "keydown", "Up", "sleep", "0.6", "keyup", "Up");
-        Assert.True(RealGame.WaitFor(() => player.playAtOnce, 5), "the key press did not reach the game");
-        Thread.Sleep(300);
-        var after = camera.WorldToScreenPoint(player.Transform.Position, screen);
-
-        // Up the screen: the character's image rose by well over a cell's worth of pixels.
-        Assert.True(before.Y - after.Y > 40, $"the character moved on screen from {before} to {after}");
+        // The key is held until the character has walked (however slowly the renderer draws), then let go.
+        float Rise() => before.Y - camera.WorldToScreenPoint(player.Transform.Position, screen).Y;
+        game.Xdotool("windowfocus", "--sync", game.Window, "keydown", "Up");
+        try
+        {
+            Assert.True(RealGame.WaitFor(() => player.playAtOnce, 20), "the key press did not reach the game");
+            // Up the screen: the character's image rises by well over a cell's worth of pixels.
+            Assert.True(RealGame.WaitFor(() => Rise() > 40, 20), $"the character rose on screen by only {Rise():0} px");
+        }
+        finally { game.Xdotool("keyup", "Up"); }
         Assert.False(HomeScript.instance!.touchAndPlayObj.ActiveSelf);
     }
 }

@@ -171,10 +171,14 @@ public sealed class SteeringTests
         w.Player.fanSliderX = true;
         w.Body.UseGravity = false;
         var heading = w.Heading;
+        // Unmuted by hand: only the music rule, if it still runs while sliding, mutes it again.
+        var music = SceneObject.FindWithTag("MainCamera")!.GetComponent<AudioSource>()!;
+        music.Mute = false;
         w.Hold(Key.Left);
         w.Frames(5);
         Assert.Equal(heading, w.Heading, 2);
         Assert.Equal(7.5f, w.Player.moveSpeed);
+        Assert.True(music.Mute);
         Assert.False(w.Music);
     }
 

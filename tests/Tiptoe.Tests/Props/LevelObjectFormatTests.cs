@@ -73,7 +73,9 @@ public sealed class LevelObjectFormatTests
         var text = Room + $"laser: from 0,2 to 6,2 button 1,3 {reverse}\n";
         if (allowed)
         {
-            LevelBuilder.Build(file, text, "Ok");
+            var level = LevelBuilder.Build(file, text, "Ok");
+            var laser = Assert.Single(level.Children, c => c.Tag == "Laser");
+            Assert.Equal(reverse == "" ? "Laser" : "LaserReverse", laser.Name);
             return;
         }
         var error = Assert.Single(ErrorsOf(text, file));

@@ -2,6 +2,7 @@ using Tiptoe.Desktop;
 using Tiptoe.Engine;
 using Tiptoe.Game;
 using Tiptoe.Services;
+using Tiptoe.Tests.Desktop;
 
 namespace Tiptoe.Tests.Splash;
 
@@ -148,12 +149,15 @@ public sealed class RemoteRecordHttpTests
         }
     }
     [Fact]
-    public void The_desktop_is_online_when_the_system_reports_a_network_unless_told_to_be_offline()
+    public void The_desktop_told_to_be_offline_is_offline()
     {
-        var cache = Path.GetTempPath();
-        Assert.False(new DesktopPlatform(cache, offline: true).IsOnline);
+        Assert.False(new DesktopPlatform(Path.GetTempPath(), offline: true).IsOnline);
+    }
+
+    [NetworkFact]
+    public void The_desktop_is_online_when_the_system_reports_a_network()
+    {
         // The very first question must reach the system, not a stale "no".
-        if (System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable())
-            Assert.True(new DesktopPlatform(cache, offline: false).IsOnline);
+        Assert.True(new DesktopPlatform(Path.GetTempPath(), offline: false).IsOnline);
     }
 }

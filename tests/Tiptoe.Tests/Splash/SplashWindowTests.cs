@@ -21,6 +21,7 @@ public sealed class SplashWindowTests : IDisposable
     {
         // Each run is a fresh launch of the app: nothing of the previous run may stay published.
         GameWorld.ResetSingletons();
+        session = null;
         int rc = -1;
         Exception? failure = null;
         var thread = new Thread(() =>
@@ -34,7 +35,7 @@ public sealed class SplashWindowTests : IDisposable
                     ScreenshotAt = screenshotAt,
                     ScreenshotFile = shot,
                     ExitAfter = exitAfter,
-                });
+                }, null, s => session = s);
             }
             catch (Exception e) { failure = e; }
         }) { IsBackground = true, Name = "Game window" };
@@ -46,10 +47,19 @@ public sealed class SplashWindowTests : IDisposable
         GameWorld.ResetSingletons();
     }
 
+    private volatile DesktopSession? session;
+
     private static bool Near((byte R, byte G, byte B, byte A) p, Color c) =>
         Math.Abs(p.R - c.R * 255) < 30 && Math.Abs(p.G - c.G * 255) < 30 && Math.Abs(p.B - c.B * 255) < 30;
 
-    private string[] LogLines => File.ReadAllLines(Path.Combine(dataDir, "state", "tiptoe.log"));
+    private string[] LogLines
+    {
+        get
+        {
+            var log = Path.Combine(dataDir, "state", "tiptoe.log");
+            return File.Exists(log) ? File.ReadAllLines(log) : Array.Empty<string>();
+        }
+    }
 
     private int Logged(string text) => LogLines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
@@ -67,22 +77,37 @@ public sealed class SplashWindowTests : IDisposable
         for (int attempt = 0; attempt < 3 && Logged("Scene 'PlayScene' loaded") == 0; attempt++)
         {
             Tools.Run("xdotool", new[] { "mousemove", "--window", window, "270", "847", "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1" }, 20_000, out _);
-            Thread.Sleep(1500);
+            RealGame.WaitFor(() => Logged("Scene 'PlayScene' loaded") > 0, 10);
         }
+        CloseOncePlaySceneLoaded(1);
+    }
+
+    /// <summary>
+    /// Runs are given time enough for a slow renderer; once the play scene has loaded <paramref name="times"/> times
+    /// in all, the run has shown what it must and the window is closed.
+    /// </summary>
+    private void CloseOncePlaySceneLoaded(int times)
+    {
+        RealGame.WaitFor(() => session != null && Logged("Scene 'PlayScene' loaded") >= times, 50);
+        // A few frames more, so the play scene has started and written what it writes at start.
+        if (session is not { } s) return;
+        long loadedAt = s.Host.Frames;
+        RealGame.WaitFor(() => s.Host.Frames >= loadedAt + 30, 20);
+        s.Host.RequestClose();
     }
 
     [WindowFact("xdotool")]
     public void The_first_run_shows_the_tutorial_and_the_next_run_fills_the_bar_and_opens_the_play_scene_by_itself()
     {
         var tutorialShot = Path.Combine(dataDir, "tutorial.png");
-        Run(screenshotAt: 6.3, tutorialShot, exitAfter: 11, SkipTutorialWhenItShows);
+        Run(screenshotAt: 6.3, tutorialShot, exitAfter: 60, SkipTutorialWhenItShows);
         var tutorial = Picture.LoadFile(tutorialShot);
         // The skip button, green, low in the window (left of its caption).
         Assert.True(Near(tutorial.GetPixelBytes(135, 847), Content.UiKit.Go), "no tutorial skip button on the first run");
         Assert.Equal(1, Logged("Scene 'PlayScene' loaded"));
 
         var barShot = Path.Combine(dataDir, "bar.png");
-        Run(screenshotAt: 2.5, barShot, exitAfter: 8);
+        Run(screenshotAt: 2.5, barShot, exitAfter: 60, () => CloseOncePlaySceneLoaded(2));
         var bar = Picture.LoadFile(barShot);
         // The bar's row (800 x 64 units, 260 units up from the bottom, half size in a 540 x 960 window).
         int filled = Enumerable.Range(73, 394).Count(x => Near(bar.GetPixelBytes(x, 814), Content.UiKit.Accent));

@@ -37,7 +37,7 @@ public sealed class RealGame : IDisposable
         Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the window did not open");
         Assert.Null(failure);
         // A few drawn frames, so the window is mapped and takes pointer and key events.
-        WaitFor(() => Session.Host.Frames >= 15, 30);
+        Assert.True(WaitFor(() => Session.Host.Frames >= 15, 30), "the window did not draw 15 frames in 30 s");
     }
 
     public DesktopSession Session => session ?? throw new InvalidOperationException("The game has not started");
