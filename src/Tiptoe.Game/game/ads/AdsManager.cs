@@ -15,6 +15,7 @@ public class AdsManager : Behaviour
     public string app_Id = "";
     public string bannerId = "";
     public string settingCloseInterstitial_Id = "";
+    // "Interstital" is the design's own spelling of this field; keep it.
     public string levelCmpInterstital_Id = "";
     public string homeBtnInterstitial_Id = "";
     public string skinPanelCloseInterstitial_Id = "";

@@ -340,6 +340,7 @@ public class HomeScript : Behaviour
         var snap = read.Result;
         bool freshRecord = !ReferenceEquals(snap, lastLoggedRecord);
         lastLoggedRecord = snap;
+        // "Successss...!!" is the design's own log text, spelled as it stands.
         if (freshRecord) Log.Info("Successss...!!");
 
         if (Platform.IsOnline)
@@ -446,6 +447,7 @@ public class HomeScript : Behaviour
         }
     }
 
+    // "Buttion" is the design's own spelling of this handler's name, wired by name from the result panels; keep it.
     public void onContinueAndSkipButtion()
     {
         SoundManager.instance?.PlaySound("ButtonClick");

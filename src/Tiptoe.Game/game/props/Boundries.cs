@@ -6,6 +6,7 @@ namespace Tiptoe.Game;
 /// A kill volume under the level: the character falling in loses the level, anything else that falls in
 /// (enemies, crates, wall pieces) is removed so it does not fall for ever.
 /// </summary>
+// "Boundries" is the design's own spelling: level files, templates and saved scenes name the class so; keep it.
 public class Boundries : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)

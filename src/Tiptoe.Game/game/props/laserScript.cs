@@ -3,6 +3,7 @@ using Tiptoe.Engine;
 namespace Tiptoe.Game;
 
 /// <summary>Draws a laser's beam between its two emitters, following them if they move.</summary>
+// The lower-case class name is the design's own and is looked up as written; keep it.
 public class laserScript : Behaviour
 {
     /// <summary>First end of the beam.</summary>
