@@ -28,19 +28,20 @@ public static class EnemyKinds
         {
             new ArgSpec("at", ArgType.Cell, true, "the cell the guard starts on"),
             new ArgSpec("route", ArgType.Cells, false, "waypoint cells it walks between, picking the next one at random; without a route it stands still"),
-            new ArgSpec("speed", ArgType.Number, false, "walking speed in units per second, 0 to 8 (default 2)"),
-            new ArgSpec("facing", ArgType.Number, false, "starting heading in degrees: 0 up the screen, 90 right, 180 down, 270 left (default 180)"),
-            new ArgSpec("angle", ArgType.Number, false, "opening of the view cone in degrees, 10 to 180 (default 90)"),
-            new ArgSpec("radius", ArgType.Number, false, "how far the guard sees in units, 1 to 20 (default 6; a cell is 2)"),
+            new ArgSpec("speed", ArgType.Number, false, "walking speed in units per second, 0 to 8 (default 2)", Min: 0, Max: 8),
+            new ArgSpec("facing", ArgType.Number, false, "starting heading in degrees: 0 up the screen, 90 right, 180 down, 270 left (default 180)", Min: -360, Max: 360),
+            new ArgSpec("angle", ArgType.Number, false, "opening of the view cone in degrees, 10 to 180 (default 90)", Min: 10, Max: 180),
+            new ArgSpec("radius", ArgType.Number, false, "how far the guard sees in units, 1 to 20 (default 6; a cell is 2)", Min: 1, Max: 20),
         }), Build);
     }
 
     private static void Build(LevelBuildContext ctx, LevelEntity e)
     {
-        float speed = Checked(ctx, e, "speed", DefaultSpeed, 0, 8);
-        float facing = Checked(ctx, e, "facing", 180, -360, 360);
-        float angle = Checked(ctx, e, "angle", DefaultAngle, 10, 180);
-        float radius = Checked(ctx, e, "radius", DefaultRadius, 1, 20);
+        // The format has already held every number to its range.
+        float speed = e.Number("speed", DefaultSpeed);
+        float facing = e.Number("facing", 180);
+        float angle = e.Number("angle", DefaultAngle);
+        float radius = e.Number("radius", DefaultRadius);
         var at = e.Cell("at");
         var route = e.Cells("route");
         CheckFloor(ctx, "at", e.Values("at")![0].Spot, at);
@@ -83,14 +84,5 @@ public static class EnemyKinds
     {
         if (ctx.File.At(c) is '#' or ' ')
             ctx.Error(spot, $"'{argument}' cell {c} is a wall or a hole; a guard needs floor to stand on");
-    }
-
-    private static float Checked(LevelBuildContext ctx, LevelEntity e, string name, float fallback, float min, float max)
-    {
-        float v = e.Number(name, fallback);
-        if (v >= min && v <= max) return v;
-        var spot = e.Values(name) is { Count: > 0 } values ? values[0].Spot : e.Spot;
-        ctx.Error(spot, $"'{name}' must be from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, found {v.ToString(CultureInfo.InvariantCulture)}");
-        return fallback;
     }
 }

@@ -25,7 +25,13 @@ public static class LevelSchema
         Flag,
     }
 
-    public sealed record ArgSpec(string Name, ArgType Type, bool Required, string Help, int Count = 1, string[]? Choices = null);
+    /// <summary>
+    /// One argument of an entity kind. Numbers must be finite and lie from <paramref name="Min"/> to
+    /// <paramref name="Max"/>; a kind that says nothing still keeps them within a thousand units, so no
+    /// value like 1e39 or -Infinity reaches the builders.
+    /// </summary>
+    public sealed record ArgSpec(string Name, ArgType Type, bool Required, string Help, int Count = 1, string[]? Choices = null,
+        float Min = -1000, float Max = 1000);
 
     public sealed record KindSpec(string Kind, string Help, ArgSpec[] Args);
 
@@ -124,7 +130,11 @@ public static class LevelSchema
                 if (values.Count != want)
                     errors.Add(new LevelError(values.Count > want ? values[want].Spot : after, $"'{spec.Name}' takes {want} number{(want == 1 ? "" : "s")}"));
                 foreach (var v in values)
-                    if (!v.TryNumber(out _)) errors.Add(new LevelError(v.Spot, $"expected a number for '{spec.Name}', found '{v.Raw}'"));
+                {
+                    if (!v.TryNumber(out var n)) errors.Add(new LevelError(v.Spot, $"expected a number for '{spec.Name}', found '{v.Raw}'"));
+                    else if (!(n >= spec.Min && n <= spec.Max)) // NaN fails both comparisons; an overflow reads as infinity
+                        errors.Add(new LevelError(v.Spot, string.Create(CultureInfo.InvariantCulture, $"'{spec.Name}' must be from {spec.Min} to {spec.Max}, found {v.Raw}")));
+                }
                 break;
             case ArgType.Word:
                 if (values.Count != 1) { errors.Add(new LevelError(values.Count > 1 ? values[1].Spot : after, $"'{spec.Name}' takes one of: {string.Join(", ", spec.Choices ?? Array.Empty<string>())}")); break; }

@@ -48,7 +48,7 @@ public static class PropKinds
             new ArgSpec("to", ArgType.Cell, true, "the cell of the second post"),
             new ArgSpec("button", ArgType.Cell, false, "the cell of its button; without one the laser is always on"),
             new ArgSpec("reverse", ArgType.Flag, false, "starts on and the button turns it off (without it the button turns the laser on)"),
-            new ArgSpec("height", ArgType.Number, false, "beam height above the floor, 0.2 to 1.5 (0.7 by default)"),
+            new ArgSpec("height", ArgType.Number, false, "beam height above the floor, 0.2 to 1.5 (0.7 by default)", Min: 0.2f, Max: 1.5f),
         }), BuildLaser);
         LevelBuilder.Kind(new KindSpec("fan", "the level's fan: while it runs its area pushes the character, enemies and crates", new[]
         {
@@ -68,12 +68,12 @@ public static class PropKinds
         {
             new ArgSpec("at", ArgType.Cell, true, "the cell of the pad"),
             new ArgSpec("to", ArgType.Cell, true, "the destination cell (marked by a ring of the pad's colour)"),
-            new ArgSpec("offset", ArgType.Numbers, false, "x y z added to the destination, in world units (0 0.1 0 by default)", Count: 3),
+            new ArgSpec("offset", ArgType.Numbers, false, "x y z added to the destination, in world units, each from -20 to 20 (0 0.1 0 by default)", Count: 3, Min: -20, Max: 20),
         }), BuildTeleport);
         LevelBuilder.Kind(new KindSpec("crate", "a crate like 'o' that can also glide back to where it stood", new[]
         {
             new ArgSpec("at", ArgType.Cells, true, "one or more cells, one crate on each"),
-            new ArgSpec("returns", ArgType.Number, false, "speed in units per second at which it glides back after being moved (0.2 to 20)"),
+            new ArgSpec("returns", ArgType.Number, false, "speed in units per second at which it glides back after being moved (0.2 to 20)", Min: 0.2f, Max: 20),
         }), BuildCrates);
         LevelBuilder.Kind(new KindSpec("jail", "a jail like 'J' over a cell that already holds something, such as the exit", new[]
         {
@@ -119,8 +119,6 @@ public static class PropKinds
         var from = e.Cell("from");
         var to = e.Cell("to");
         float height = e.Number("height", LevelObjects.BeamHeight);
-        if (e.Has("height") && (height < 0.2f || height > 1.5f))
-            ctx.Error(e.Values("height")![0].Spot, $"expected a beam height from 0.2 to 1.5, found '{e.Values("height")![0].Raw}'");
         if (from == to) ctx.Error(e.Values("to")![0].Spot, "the laser's two posts are on the same cell; expected two different cells");
         var button = e.OptionalCell("button");
         bool reverse = e.Flag("reverse");
@@ -234,11 +232,6 @@ public static class PropKinds
     {
         var cells = e.Cells("at");
         float speed = e.Number("returns", 0);
-        if (e.Has("returns") && (speed < 0.2f || speed > 20f))
-        {
-            ctx.Error(e.Values("returns")![0].Spot, $"expected a return speed from 0.2 to 20, found '{e.Values("returns")![0].Raw}'");
-            return;
-        }
         for (int i = 0; i < cells.Count; i++)
         {
             if (!RequireOpen(ctx, e, "at", cells[i], i)) continue;

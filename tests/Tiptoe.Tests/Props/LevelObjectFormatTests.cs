@@ -25,7 +25,7 @@ public sealed class LevelObjectFormatTests
     [Theory]
     [InlineData("laser: from 0,1 to 6,1 reverse", "bad.txt:7:24: 'reverse' needs a 'button' that turns the laser off")]
     [InlineData("laser: from 0,1 to 0,1", "bad.txt:7:20: the laser's two posts are on the same cell; expected two different cells")]
-    [InlineData("laser: from 0,1 to 6,1 height 3", "bad.txt:7:31: expected a beam height from 0.2 to 1.5, found '3'")]
+    [InlineData("laser: from 0,1 to 6,1 height 3", "bad.txt:7:31: 'height' must be from 0.2 to 1.5, found 3")]
     [InlineData("laser: from 0,1 to 6,1 button 0,2", "bad.txt:7:31: 'button' 0,2 is a wall; expected a floor cell")]
     [InlineData("fan: at 1,2 blow up area 2,2 4,3 button 5,3", "bad.txt:7:18: expected one of right, down for 'blow', found 'up'")]
     [InlineData("fan: at 1,2 blow right area 2,2 button 5,3", "bad.txt:7:29: 'area' takes two cells (opposite corners), found 1")]
@@ -36,10 +36,18 @@ public sealed class LevelObjectFormatTests
     [InlineData("teleport: at 1,2 to 1,2", "bad.txt:7:21: the destination 1,2 is a teleporter pad; the character would be sent on at once (land next to the pad)")]
     [InlineData("teleport: at 1,2 to 4,2 offset 0 1", "bad.txt:7:32: 'offset' takes 3 numbers")]
     [InlineData("crate: at 2,2 9,9", "bad.txt:7:15: cell 9,9 is outside the 7x5 map")]
-    [InlineData("crate: at 2,2 returns 0", "bad.txt:7:23: expected a return speed from 0.2 to 20, found '0'")]
-    public void A_broken_object_line_names_its_place_and_what_was_expected(string line, string error)
+    [InlineData("crate: at 2,2 returns 0", "bad.txt:7:23: 'returns' must be from 0.2 to 20, found 0")]
+    // Numbers that parse but are no use to a level: overflowing, infinite, not a number, or far out of range.
+    [InlineData("teleport: at 1,2 to 4,2 offset 0 1e39 -Infinity", "bad.txt:7:34: 'offset' must be from -20 to 20, found 1e39", "bad.txt:7:39: 'offset' must be from -20 to 20, found -Infinity")]
+    [InlineData("teleport: at 1,2 to 4,2 offset 0 0 -21", "bad.txt:7:36: 'offset' must be from -20 to 20, found -21")]
+    [InlineData("enemy: at 2,2 facing 1e39", "bad.txt:7:22: 'facing' must be from -360 to 360, found 1e39")]
+    [InlineData("laser: from 0,1 to 6,1 height -NaN", "bad.txt:7:31: 'height' must be from 0.2 to 1.5, found -NaN")]
+    [InlineData("crate: at 2,2 returns 1E+400", "bad.txt:7:23: 'returns' must be from 0.2 to 20, found 1E+400")]
+    [InlineData("enemy: at 2,2 speed -0.5", "bad.txt:7:21: 'speed' must be from 0 to 8, found -0.5")]
+    [InlineData("enemy: at 2,2 angle 1e-50", "bad.txt:7:21: 'angle' must be from 10 to 180, found 1e-50")]
+    public void A_broken_object_line_names_its_place_and_what_was_expected(string line, params string[] errors)
     {
-        Assert.Equal(new[] { error }, ErrorsOf(Room + line + "\n"));
+        Assert.Equal(errors, ErrorsOf(Room + line + "\n"));
     }
 
     [Theory]
@@ -96,12 +104,21 @@ public sealed class LevelObjectFormatTests
     [Fact]
     public void Every_error_of_a_file_is_reported_at_once()
     {
-        var errors = ErrorsOf(Room + "laser: from 0,1 to 0,1\ncrate: at 2,2 returns 50\nteleport: at 0,0 to 3,3\n");
+        var errors = ErrorsOf(Room + "laser: from 0,1 to 0,1\nfan: at 3,2 blow right area 2,2 4,3 button 5,3\nteleport: at 0,0 to 3,3\n");
         Assert.Equal(new[]
         {
             "bad.txt:7:20: the laser's two posts are on the same cell; expected two different cells",
-            "bad.txt:8:23: expected a return speed from 0.2 to 20, found '50'",
+            "bad.txt:8:9: the fan at 3,2 stands inside its own area 2,2 to 4,3",
             "bad.txt:9:14: 'at' 0,0 is a wall; expected a floor cell",
+        }, errors);
+
+        // Numbers out of range are found before anything is built, all of them together.
+        errors = ErrorsOf(Room + "laser: from 0,1 to 6,1 height 3\ncrate: at 2,2 returns 50\nteleport: at 1,2 to 4,2 offset 0 99 0\n");
+        Assert.Equal(new[]
+        {
+            "bad.txt:7:31: 'height' must be from 0.2 to 1.5, found 3",
+            "bad.txt:8:23: 'returns' must be from 0.2 to 20, found 50",
+            "bad.txt:9:34: 'offset' must be from -20 to 20, found 99",
         }, errors);
     }
 }
