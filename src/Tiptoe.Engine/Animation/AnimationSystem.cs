@@ -23,7 +23,8 @@ public sealed class AnimationSystem
         // A snapshot: a clip that activates objects can make behaviours create or destroy animators.
         if (buffer.Length < n) buffer = new Animator[Math.Max(n, buffer.Length * 2)];
         animators.CopyTo(buffer);
-        float unscaled = Runtime.Clock.UnscaledDeltaTime;
+        // Held still means still: also the clips that ignore the time scale (menus) wait.
+        float unscaled = Runtime.Clock.IsHeld ? 0 : Runtime.Clock.UnscaledDeltaTime;
         for (int i = 0; i < n; i++)
         {
             var a = buffer[i];

@@ -34,6 +34,21 @@ public sealed class Clock
     public int TargetFrameRate { get; set; } = 60;
 
     internal double Accumulator { get; set; }
+
+    private readonly HashSet<object> holds = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// True while something holds the world still (a full-screen ad over the game): game time, physics steps,
+    /// sequences, animations and effects stand, whatever the time scale says, and frame updates see a zero
+    /// frame time. The time scale itself is left as the game set it, so it is back the moment the hold ends.
+    /// </summary>
+    public bool IsHeld => holds.Count > 0;
+
+    /// <summary>Holds the world still for <paramref name="holder"/>; holding twice for one holder is one hold.</summary>
+    public void Hold(object holder) => holds.Add(holder);
+
+    /// <summary>Ends the hold of <paramref name="holder"/>; the world moves again once no holder is left.</summary>
+    public void Release(object holder) => holds.Remove(holder);
 }
 
 /// <summary>Time of the running world.</summary>
@@ -56,4 +71,10 @@ public static class Time
     /// <inheritdoc cref="Clock.FrameCount"/>
     public static long FrameCount => C.FrameCount;
     public static float FixedDeltaTime => Clock.FixedStep;
+    /// <inheritdoc cref="Clock.IsHeld"/>
+    public static bool IsHeld => C.IsHeld;
+    /// <inheritdoc cref="Clock.Hold"/>
+    public static void Hold(object holder) => C.Hold(holder);
+    /// <inheritdoc cref="Clock.Release"/>
+    public static void Release(object holder) => C.Release(holder);
 }

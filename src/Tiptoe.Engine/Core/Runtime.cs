@@ -113,7 +113,7 @@ public sealed class Runtime : IDisposable
         var c = Clock;
         c.FrameCount++;
         c.UnscaledDeltaTime = unscaledDelta;
-        float dt = unscaledDelta * c.TimeScale;
+        float dt = c.IsHeld ? 0 : unscaledDelta * c.TimeScale;
         c.RealTime += unscaledDelta;
 
         Input.BeginFrame();

@@ -145,7 +145,16 @@ public sealed class IdleTimeTests
         Assert.Equal(1, w.Host.LogRecorder.Count("Game Idle"));
         ad.RaiseClosed();
         w.Deliver();
-        // The last touch was the continue tap, long ago: the frame that ends the cycle starts the next one.
+        if (loaded)
+        {
+            // The 30 s under the ad were no idle time (nobody can touch the game through it): the count goes on
+            // from the continue tap, just before the ad, and the next panel comes 5 s after the close.
+            Assert.False(Panel(w).ActiveSelf);
+            w.Host.Seconds(4.9);
+            Assert.False(Panel(w).ActiveSelf);
+            w.Host.Seconds(0.2);
+        }
+        // Without an ad at the tap the 30 s were idle time: the frame that ends the cycle starts the next one.
         Assert.True(Panel(w).ActiveSelf);
         Assert.Equal(2, w.Host.LogRecorder.Count("Game Idle"));
     }

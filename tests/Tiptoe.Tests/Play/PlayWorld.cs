@@ -42,7 +42,7 @@ public sealed class PlayWorld : IDisposable
 
     private readonly GameWorld world;
 
-    public PlayWorld(int level = 7, string map = OpenHall, Action<PreferenceFile>? prefs = null)
+    public PlayWorld(int level = 7, string map = OpenHall, Action<PreferenceFile>? prefs = null, Action<Runtime>? configure = null)
     {
         GameContent.RegisterResources();
         var container = new SceneObject("Levels");
@@ -57,7 +57,7 @@ public sealed class PlayWorld : IDisposable
         {
             LevelFlowTests.Returning(level)(p);
             prefs?.Invoke(p);
-        });
+        }, configure: configure);
     }
 
     public GameWorld World => world;

@@ -145,6 +145,7 @@ public class AdsManager : Behaviour
             return;
         }
         appOpenAdScript?.IsAdShown(true);
+        FullScreenAdHold.Until(ad);
         ad.OnAdFailedToLoad += HandleOnAdFailedToLoad;
         ad.OnAdClosed += HandleOnAdClosed;
         ad.Show();
@@ -233,6 +234,7 @@ public class AdsManager : Behaviour
         if (ad != null && ad.IsLoaded)
         {
             AudioListener.Volume = 0;
+            FullScreenAdHold.Until(ad);
             ad.Show();
             return;
         }
@@ -334,6 +336,12 @@ public class AdsManager : Behaviour
 
     protected override void OnUpdate()
     {
+        // Under a full-screen ad the idle time stands where it was: nobody can touch the game through the ad.
+        if (Time.IsHeld)
+        {
+            LastTime += Time.UnscaledDeltaTime;
+            return;
+        }
         float now = Time.RealtimeSinceStartup;
         if (now - LastTime > AdDelay && !isShowIdleAd) GameIdle();
         if (Input.GetPointerHeld() || Steering()) LastTime = now;

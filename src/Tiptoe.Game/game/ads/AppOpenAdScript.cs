@@ -58,6 +58,7 @@ public class AppOpenAdScript : Behaviour
         ad.OnAdDidPresentFullScreenContent += HandleAdDidPresentFullScreenContent;
         ad.OnAdDidRecordImpression += HandleAdDidRecordImpression;
         ad.OnPaidEvent += HandlePaidEvent;
+        FullScreenAdHold.Until(ad);
         ad.Show();
         Log.Info("pause shown");
     }

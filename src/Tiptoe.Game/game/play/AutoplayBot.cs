@@ -387,29 +387,46 @@ public class AutoplayBot : Behaviour
 
     private void PressButtons(float now)
     {
-        var home = HomeScript.instance;
-        if (home == null || !home.IsAlive || now < nextPress) return;
-        if (home.tapToStartBtn != null && home.tapToStartBtn.ActiveInHierarchy && now - levelStart > watchFirst)
-        {
-            Press(home.tapToStartBtn);
-            return;
-        }
-        if (home.victoryPanel != null && home.victoryPanel.ActiveInHierarchy)
-        {
-            var next = SceneObject.FindByName("ContinueButton");
-            if (next != null) Press(next);
-            return;
-        }
-        if (home.defeatPanel != null && home.defeatPanel.ActiveInHierarchy)
-        {
-            var retry = home.defeatPanel.GetComponentsInChildren<Button>(includeInactive: false).FirstOrDefault(b => b.SceneObject.Name == "Retry");
-            if (retry != null) Press(retry.SceneObject);
-        }
-
-        void Press(SceneObject o)
-        {
-            o.GetComponent<Button>()?.Click();
-            nextPress = now + 1f;
-        }
+        // Real time: the idle panel and the rating prompt stop the game's clock, and the bot must still tap on.
+        float real = Time.RealtimeSinceStartup;
+        // A full-screen ad covers every panel; it is closed by its own close button, not through it.
+        if (real < nextPress || Time.IsHeld) return;
+        var next = PanelToTapThrough(now);
+        if (next == null) return;
+        var button = next.GetComponent<Button>();
+        if (button == null || !button.Interactable || !button.IsActiveAndEnabled) return;
+        button.Click();
+        nextPress = real + 1f;
     }
+
+    /// <summary>
+    /// The button a player would tap next to go on playing, topmost panel first: the idle pause, the
+    /// tutorial, prompts that can be put away, then the start and result buttons. None while playing.
+    /// </summary>
+    private SceneObject? PanelToTapThrough(float now)
+    {
+        var ads = AdsManager.instance;
+        if (ads != null && ads.IsAlive && ads.SceneObject.ChildCount > 0 && ads.SceneObject.GetChild(0).ActiveInHierarchy)
+            return ads.SceneObject.GetChild(0).Find("0/0/0");
+        var splash = SplashLoad.instance;
+        if (splash != null && splash.IsAlive && splash.tutorialPanel != null && splash.tutorialPanel.ActiveInHierarchy)
+            return splash.tutorialPanel.Find("0/2");
+
+        var home = HomeScript.instance;
+        if (home == null || !home.IsAlive) return null;
+        if (Shown(home.quitGamePanel)) return home.quitGamePanel.Find("0/0/2");
+        if (Shown(home.rateusPanel)) return home.rateusPanel.Find("0/0/1");
+        // The soft update prompt has a "later" button; the hard one has none, and a player is stuck there too.
+        if (Shown(home.appUpdatepanel) && home.appUpdatepanel.Find("0/2") is { ActiveInHierarchy: true } soft) return soft.Find("0");
+        if (Shown(home.notEnoughCoinsPanel)) return home.notEnoughCoinsPanel.Find("0/0/3");
+        if (Shown(home.skinPanel)) return home.skinPanel.Find("0/1");
+        if (Shown(home.settingPanel)) return home.settingPanel.Find("0/0/1");
+        if (Shown(home.tapToStartBtn) && now - levelStart > watchFirst) return home.tapToStartBtn;
+        if (Shown(home.victoryPanel)) return SceneObject.FindByName("ContinueButton");
+        if (Shown(home.defeatPanel))
+            return home.defeatPanel.GetComponentsInChildren<Button>(includeInactive: false).FirstOrDefault(b => b.SceneObject.Name == "Retry")?.SceneObject;
+        return null;
+    }
+
+    private static bool Shown(SceneObject? panel) => panel != null && panel.IsAlive && panel.ActiveInHierarchy;
 }
