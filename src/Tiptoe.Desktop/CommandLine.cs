@@ -30,6 +30,8 @@ public static class CommandLine
             return s with { Width = w, Height = h };
         }),
         new("--fullscreen", [], "start full screen (F11 toggles)", (s, _) => s with { Fullscreen = true }),
+        new("--msaa", ["on|off"], "4x multisampling (default: on, except on a software renderer)",
+            (s, v) => s with { Multisampling = ParseMultisampling(v[0]) }),
         new("--screenshot-at", ["SECONDS", "FILE"], "save one screenshot (PNG) to FILE after SECONDS of real time",
             (s, v) => s with { ScreenshotAt = ParseSeconds(v[0], "--screenshot-at"), ScreenshotFile = NonEmpty(v[1], "--screenshot-at") }),
         new("--exit-after", ["SECONDS"], "quit cleanly after SECONDS of real time",
@@ -130,6 +132,14 @@ public static class CommandLine
             throw new CommandLineException($"{option}: '{text}' is not a number from 0 to 1");
         return v;
     }
+
+    public static Tiptoe.Engine.Raylib.Multisampling ParseMultisampling(string text) => text.ToLowerInvariant() switch
+    {
+        "on" => Tiptoe.Engine.Raylib.Multisampling.On,
+        "off" => Tiptoe.Engine.Raylib.Multisampling.Off,
+        "auto" => Tiptoe.Engine.Raylib.Multisampling.Auto,
+        _ => throw new CommandLineException($"--msaa: '{text}' is not on, off or auto"),
+    };
 
     public static (int W, int H) ParseSize(string text)
     {

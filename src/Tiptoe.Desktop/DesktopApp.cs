@@ -89,6 +89,7 @@ public static class DesktopApp
                 Width = settings.Width,
                 Height = settings.Height,
                 Fullscreen = settings.Fullscreen,
+                Multisampling = settings.Multisampling,
                 ScreenshotFolder = Directory.Exists(folders.Pictures) || settings.DataDir != null ? folders.Pictures : folders.State,
                 ScreenshotAt = settings.ScreenshotAt,
                 ScreenshotFile = settings.ScreenshotFile,

@@ -10,6 +10,8 @@ public sealed record DesktopSettings
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool Fullscreen { get; init; }
+    /// <summary>4x multisampling: on, off, or on unless the GL is a software renderer.</summary>
+    public Tiptoe.Engine.Raylib.Multisampling Multisampling { get; init; } = Tiptoe.Engine.Raylib.Multisampling.Auto;
     /// <summary>Real seconds after start at which one screenshot is saved to <see cref="ScreenshotFile"/>.</summary>
     public double? ScreenshotAt { get; init; }
     public string? ScreenshotFile { get; init; }

@@ -27,6 +27,11 @@ public sealed unsafe class Renderer : IDisposable
     private Material material;
     private float shakeLeft, shakeLength, shakeAmplitude;
     private Vector3 cameraRight, cameraUp, cameraForward, cameraPosition;
+    private Runtime? preparedRuntime;
+    private int preparedWidth, preparedHeight;
+    private Camera? camera;
+    private ulong lastHash;
+    private long alwaysNew;
 
     public Renderer()
     {
@@ -49,12 +54,104 @@ public sealed unsafe class Renderer : IDisposable
         shakeAmplitude = amplitude;
     }
 
+    /// <summary>True when the last prepared frame has the 3D scene under an opaque full-window panel.</summary>
+    public bool SceneHidden { get; private set; }
+
+    /// <summary>
+    /// Gathers what the next frame shows and says whether it differs from the frame prepared before it
+    /// (a window may then leave the last picture up). <see cref="Draw()"/> draws what was gathered.
+    /// </summary>
+    public bool Prepare(Runtime runtime, int width, int height)
+    {
+        preparedRuntime = runtime;
+        preparedWidth = width;
+        preparedHeight = height;
+        camera = FindCamera(runtime);
+        var h = FrameHash.Start();
+        bool hidden = false;
+        ui.AddToHash(runtime, width, height, CanvasRenderMode.Camera, ref h, ref hidden);
+        ui.AddToHash(runtime, width, height, CanvasRenderMode.Overlay, ref h, ref hidden);
+        SceneHidden = hidden;
+        h.Add(width);
+        h.Add(height);
+        if (!hidden)
+        {
+            h.AddIdentity(camera);
+            if (camera != null)
+            {
+                var t = camera.Transform;
+                cameraPosition = t.Position;
+                cameraRight = t.Right;
+                cameraUp = t.Up;
+                cameraForward = t.Forward;
+                runtime.Rendering.Collect(list, cameraPosition);
+                AddSceneToHash(ref h, camera, width / (float)Math.Max(height, 1));
+            }
+        }
+        ulong value = h.Value;
+        bool changed = value != lastHash;
+        lastHash = value;
+        return changed;
+    }
+
+    private void AddSceneToHash(ref FrameHash h, Camera camera, float aspect)
+    {
+        h.Add(camera.BackgroundColor);
+        h.Add(camera.ViewMatrix);
+        h.Add(camera.GetProjectionMatrix(aspect));
+        // Moving things that carry no version of their own: count them as a change every frame.
+        if (shakeLeft > 0 || list.Effects.Count > 0) h.Add(++alwaysNew);
+        h.Add(Lighting.LightColor);
+        h.Add(Lighting.AmbientColor);
+        h.Add(Lighting.Direction);
+        AddDraws(ref h, list.Opaque);
+        AddDraws(ref h, list.Translucent);
+        foreach (var s in list.Shadows)
+        {
+            h.Add(s.Center);
+            h.Add(s.Radius);
+        }
+        foreach (var line in list.Lines)
+        {
+            int n = line.PositionCount;
+            h.Add(n);
+            h.Add(line.Color);
+            h.Add(line.Unlit);
+            h.Add(line.StartWidth);
+            h.Add(line.EndWidth);
+            for (int i = 0; i < n; i++) h.Add(line.GetWorldPosition(i));
+        }
+    }
+
+    private static void AddDraws(ref FrameHash h, List<MeshDraw> draws)
+    {
+        h.Add(draws.Count);
+        foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(draws))
+        {
+            h.AddIdentity(d.Mesh);
+            h.Add(d.Mesh.Version);
+            h.Add(d.World);
+            h.Add(d.Color);
+            h.Add(d.Unlit);
+            h.Add(d.UseVertexColors);
+        }
+    }
+
+    /// <summary>Gathers and draws one frame.</summary>
     public void Draw(Runtime runtime, int width, int height)
     {
-        var camera = FindCamera(runtime);
+        Prepare(runtime, width, height);
+        Draw();
+    }
+
+    /// <summary>Draws the frame gathered by the last <see cref="Prepare"/>.</summary>
+    public void Draw()
+    {
+        var runtime = preparedRuntime ?? throw new InvalidOperationException("Nothing was prepared to draw");
+        int width = preparedWidth, height = preparedHeight;
         RL.ClearBackground(camera != null ? ToRl(camera.BackgroundColor with { A = 1f }) : new RlColor(24, 26, 30, 255));
         LastMeshDrawCalls = 0;
-        if (camera != null) DrawScene(runtime, camera, width, height);
+        if (camera != null && !SceneHidden) DrawScene(runtime, camera, width, height);
         ui.Draw(runtime, width, height, CanvasRenderMode.Camera);
         ui.Draw(runtime, width, height, CanvasRenderMode.Overlay);
         meshes.EndFrame();
@@ -72,13 +169,6 @@ public sealed unsafe class Renderer : IDisposable
 
     private void DrawScene(Runtime runtime, Camera camera, int width, int height)
     {
-        var t = camera.Transform;
-        cameraPosition = t.Position;
-        cameraRight = t.Right;
-        cameraUp = t.Up;
-        cameraForward = t.Forward;
-        runtime.Rendering.Collect(list, cameraPosition);
-
         var view = camera.ViewMatrix;
         if (shakeLeft > 0)
         {

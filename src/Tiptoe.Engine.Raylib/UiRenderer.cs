@@ -26,7 +26,47 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public FontLibrary Fonts => fonts;
 
+    // While hashing, the walk below fingerprints what it would draw instead of drawing it.
+    private bool hashing;
+    private FrameHash hash;
+    private bool coversWindow;
+    private int windowWidth, windowHeight;
+
     public void Draw(Runtime runtime, int width, int height, CanvasRenderMode mode)
+    {
+        if (!Walk(runtime, mode)) return;
+        if (clips.Count > 0)
+        {
+            clips.Clear();
+            RL.EndScissorMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Adds what the canvases of <paramref name="mode"/> would draw to <paramref name="h"/>, and sets
+    /// <paramref name="covers"/> when one of them paints an opaque rectangle over the whole window (nothing
+    /// drawn before it can be seen then).
+    /// </summary>
+    public void AddToHash(Runtime runtime, int width, int height, CanvasRenderMode mode, ref FrameHash h, ref bool covers)
+    {
+        hashing = true;
+        hash = h;
+        coversWindow = false;
+        windowWidth = width;
+        windowHeight = height;
+        try
+        {
+            hash.Add((int)mode);
+            Walk(runtime, mode);
+        }
+        finally { hashing = false; }
+        h = hash;
+        covers |= coversWindow;
+    }
+
+    private bool Walk(Runtime runtime, CanvasRenderMode mode)
     {
         var ui = runtime.Ui;
         var order = ui.CanvasesInDrawOrder;
@@ -36,23 +76,16 @@ internal sealed unsafe class UiRenderer : IDisposable
             var c = order[i];
             if (c.RenderMode != mode || !c.IsActiveAndEnabled || !c.IsAlive) continue;
             if (c.SceneObject.RectTransform is not { } root) continue;
-            if (!any)
+            if (!any && !hashing)
             {
-                any = true;
                 Rlgl.DrawRenderBatchActive();
                 // Rectangles are built in window coordinates with y down; their winding is not worth tracking.
                 Rlgl.DisableBackfaceCulling();
             }
+            any = true;
             DrawNode(ui, root, dim: false);
         }
-        if (!any) return;
-        if (clips.Count > 0)
-        {
-            clips.Clear();
-            RL.EndScissorMode();
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        return any;
     }
 
     private void DrawNode(UiSystem ui, RectTransform rt, bool dim)
@@ -69,13 +102,21 @@ internal sealed unsafe class UiRenderer : IDisposable
             switch (comps[i])
             {
                 case EngineImage img when img.Enabled:
-                    DrawImage(img, placement, dim);
+                    if (hashing) HashImage(img, placement, dim);
+                    else DrawImage(img, placement, dim);
                     break;
                 case Text text when text.Enabled:
-                    DrawText(text, placement, o.GetComponent<DigitsField>(), dim);
+                    if (hashing) HashText(text, placement, o.GetComponent<DigitsField>(), dim);
+                    else DrawText(text, placement, o.GetComponent<DigitsField>(), dim);
                     break;
                 case Joystick stick when stick.Enabled && stick.IsDragging:
-                    DrawJoystick(stick);
+                    if (hashing)
+                    {
+                        hash.Add(stick.Origin);
+                        hash.Add(stick.KnobPosition);
+                        hash.Add(stick.RadiusPixels);
+                    }
+                    else DrawJoystick(stick);
                     break;
             }
         }
@@ -87,11 +128,71 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (clipping)
         {
             var r = placement.ScreenRect;
-            PushClip(clips.Count > 0 ? clips.Peek().Intersect(r) : r);
+            if (hashing) hash.Add(r);
+            else PushClip(clips.Count > 0 ? clips.Peek().Intersect(r) : r);
         }
         for (int i = 0; i < n; i++)
             if (rt.GetChild(i) is RectTransform child) DrawNode(ui, child, dim);
-        if (clipping) PopClip();
+        if (clipping && !hashing) PopClip();
+        if (clipping && hashing) hash.Add(-1);
+    }
+
+    private void HashImage(EngineImage img, in UiPlacement placement, bool dim)
+    {
+        var color = Dimmed(img.Color, dim);
+        var m = placement.LocalToScreen;
+        if (CoversWindow(img, color, placement))
+        {
+            // Whatever came before is hidden under it, so it no longer counts.
+            hash = FrameHash.Start();
+            coversWindow = true;
+        }
+        hash.Add(1);
+        hash.Add(color);
+        hash.Add((int)img.FillMethod);
+        hash.Add(img.FillAmount);
+        hash.AddIdentity(img.Picture);
+        if (img.Picture != null) hash.Add(img.Picture.Version);
+        hash.Add(img.PreserveAspect);
+        hash.Add(img.CornerRadius);
+        hash.Add(m);
+        hash.Add(placement.LocalRect);
+    }
+
+    /// <summary>A plain opaque rectangle, square to the window and over all of it.</summary>
+    private bool CoversWindow(EngineImage img, EngineColor color, in UiPlacement placement)
+    {
+        if (color.A < 0.999f || img.Picture != null || img.CornerRadius * placement.PixelsPerUnitX > 0.5f) return false;
+        if (img.FillMethod != FillMethod.None && img.FillAmount < 1f) return false;
+        var m = placement.LocalToScreen;
+        if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f) return false;
+        var r = placement.ScreenRect;
+        return r.Left <= 0 && r.MinY <= 0 && r.Right >= windowWidth && r.MaxY >= windowHeight;
+    }
+
+    private void HashText(Text text, in UiPlacement placement, DigitsField? field, bool dim)
+    {
+        hash.Add(2);
+        hash.Add(text.Value);
+        hash.Add(Dimmed(text.Color, dim));
+        if (field != null)
+        {
+            hash.Add(field.ShowsPlaceholder);
+            hash.Add(field.Placeholder);
+            hash.Add(field.CaretVisible);
+        }
+        hash.Add(text.FontSize);
+        hash.AddIdentity(text.EffectiveFont);
+        hash.Add(text.Bold);
+        hash.Add(text.Wrap);
+        hash.Add((int)text.Alignment);
+        if (text.Outline is { } o)
+        {
+            hash.Add(o.Color);
+            hash.Add(o.Width);
+        }
+        hash.Add(placement.LocalToScreen);
+        hash.Add(placement.LocalRect);
     }
 
     // ---- clipping ----------------------------------------------------------------------------

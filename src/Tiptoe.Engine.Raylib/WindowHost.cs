@@ -15,8 +15,11 @@ public sealed record WindowOptions
     public int MinWidth { get; init; } = 270;
     public int MinHeight { get; init; } = 480;
     public bool Fullscreen { get; init; }
-    /// <summary>Ask for 4x multisampling (the GL may not offer it).</summary>
-    public bool Multisample { get; init; } = true;
+    /// <summary>
+    /// 4x multisampling: on, off, or (the default) on unless the GL rasterises on the CPU, where every
+    /// extra sample costs a core's worth of time.
+    /// </summary>
+    public Multisampling Multisampling { get; init; } = Multisampling.Auto;
     /// <summary>Folder for F12 screenshots.</summary>
     public string ScreenshotFolder { get; init; } = Path.GetTempPath();
     /// <summary>Real seconds after start at which one screenshot goes to <see cref="ScreenshotFile"/>.</summary>
@@ -24,6 +27,15 @@ public sealed record WindowOptions
     public string? ScreenshotFile { get; init; }
     /// <summary>Real seconds after which the window closes as if the user had closed it.</summary>
     public double? ExitAfter { get; init; }
+}
+
+/// <summary>Whether the window draws with 4x multisampling.</summary>
+public enum Multisampling
+{
+    /// <summary>On, unless the GL is a software rasteriser.</summary>
+    Auto,
+    On,
+    Off,
 }
 
 /// <summary>
@@ -43,6 +55,8 @@ public sealed class WindowHost : IDisposable
     private bool screenshotTaken;
     private int pacedRate = -1;
     private double nextFrameAt;
+    private double lastDrawnAt = double.NegativeInfinity;
+    private bool redrawNext = true;
 
     public WindowHost(Runtime runtime, WindowOptions options)
     {
@@ -60,6 +74,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Frames the loop has run.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>Frames the loop has drawn; a frame that would look like the one before it is not drawn again.</summary>
+    public long FramesDrawn { get; private set; }
 
     /// <summary>Why the loop ended: "window closed", "quit", "exit-after" or "close requested".</summary>
     public string? EndReason { get; private set; }
@@ -80,12 +97,21 @@ public sealed class WindowHost : IDisposable
     public void Open()
     {
         if (open) return;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (Options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         RaylibLog.Install();
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(Options.Width, Options.Height, Options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened (is there a display?)");
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        bool multisample = Options.Multisampling == Multisampling.On;
+        if (Options.Multisampling == Multisampling.Auto)
+        {
+            // Only the GL can say whether it rasterises on the CPU, and multisampling cannot be switched on
+            // after the window exists: look through a hidden window first, and open the real one with
+            // multisampling only on a graphics card. A software renderer keeps the probe as its window.
+            InitWindow(flags | ConfigFlags.HiddenWindow);
+            multisample = !GlInfo.IsSoftware(GlInfo.Renderer());
+            if (multisample) RL.CloseWindow();
+            else RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        if (multisample || Options.Multisampling == Multisampling.Off)
+            InitWindow(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
         open = true;
         RL.SetWindowMinSize(Math.Min(Options.MinWidth, Options.Width), Math.Min(Options.MinHeight, Options.Height));
         // Escape is the game's back key, not a way out of the window.
@@ -94,13 +120,16 @@ public sealed class WindowHost : IDisposable
         Renderer = new Renderer();
         runtime.Input.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         wasFocused = RL.IsWindowFocused();
+        string renderer = GlInfo.Renderer();
         string msaa = GlInfo.Samples() switch
         {
             null => "multisampling unknown",
             > 1 and var n => $"{n}x multisampling",
-            _ => Options.Multisample ? "no multisampling offered" : "no multisampling",
+            _ when multisample => "no multisampling offered",
+            _ when Options.Multisampling == Multisampling.Auto => "no multisampling on a software renderer",
+            _ => "no multisampling",
         };
-        Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}{(Options.Fullscreen ? ", going full screen" : "")}, GL {Rlgl.GetVersion()}, {msaa}");
+        Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}{(Options.Fullscreen ? ", going full screen" : "")}, GL {Rlgl.GetVersion()}{(renderer.Length > 0 ? $" on {renderer}" : "")}, {msaa}");
     }
 
     /// <summary>Runs frames until the window is closed, the game quits or the exit time comes; then runs the quit hooks.</summary>
@@ -137,10 +166,14 @@ public sealed class WindowHost : IDisposable
             bool quitting = runtime.QuitRequested || (QuitWhen?.Invoke() ?? false);
 
             bool minimized = RL.IsWindowMinimized();
-            if (!minimized || f12 || WantsTimedScreenshot())
+            if ((!minimized || f12 || WantsTimedScreenshot())
+                && Renderer!.Prepare(runtime, RL.GetScreenWidth(), RL.GetScreenHeight()) | MustDraw(f12))
             {
+                lastDrawnAt = RealTime;
+                redrawNext = false;
+                FramesDrawn++;
                 RL.BeginDrawing();
-                Renderer!.Draw(runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
+                Renderer.Draw();
                 Rlgl.DrawRenderBatchActive();
                 FrameDrawn?.Invoke(this);
                 if (WantsTimedScreenshot())
@@ -160,9 +193,24 @@ public sealed class WindowHost : IDisposable
             Pace();
             RL.PollInputEvents();
         }
-        Log.Info($"Window loop ended ({EndReason}) after {Frames} frames, {RealTime:0.0} s ({Frames / Math.Max(RealTime, 1e-3):0.#} frames a second)");
+        Log.Info($"Window loop ended ({EndReason}) after {Frames} frames, {RealTime:0.0} s ({Frames / Math.Max(RealTime, 1e-3):0.#} frames a second, {FramesDrawn} drawn)");
         runtime.NotifyQuit();
     }
+
+    private void InitWindow(ConfigFlags flags)
+    {
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened (is there a display?)");
+    }
+
+    /// <summary>
+    /// A frame that looks like the last one is still drawn when someone wants to see it (a screenshot, a
+    /// frame watcher), after the window changed state, and once a second in case the window system lost
+    /// the picture.
+    /// </summary>
+    private bool MustDraw(bool f12) =>
+        f12 || WantsTimedScreenshot() || FrameDrawn != null || redrawNext || RealTime - lastDrawnAt >= 1.0;
 
     private bool WantsTimedScreenshot() =>
         !screenshotTaken && Options.ScreenshotAt is { } at && Options.ScreenshotFile != null && RealTime >= at;
@@ -175,6 +223,7 @@ public sealed class WindowHost : IDisposable
             wasMinimized = minimized;
             Log.Info(minimized ? "Window minimised: the game is paused" : "Window restored: the game resumes");
             runtime.NotifyPause(minimized);
+            redrawNext = true;
         }
         bool focused = RL.IsWindowFocused();
         if (focused != wasFocused)
@@ -182,6 +231,7 @@ public sealed class WindowHost : IDisposable
             wasFocused = focused;
             Log.Info(focused ? "Window has the focus again" : "Window lost the focus");
             runtime.NotifyFocus(focused);
+            redrawNext = true;
         }
     }
 
@@ -212,8 +262,10 @@ public sealed class WindowHost : IDisposable
         }
         nextFrameAt += period;
         double wait = nextFrameAt - RealTime;
-        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
-        while (RealTime < nextFrameAt) Thread.SpinWait(64);
+        // Sleep most of the wait and spin only the last fraction of a millisecond that a sleep may overshoot:
+        // spinning the whole wait would keep a core busy on a screen that does nothing.
+        if (wait > 0.0008) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0005));
+        while (RealTime < nextFrameAt) Thread.SpinWait(32);
     }
 
     public void Dispose()

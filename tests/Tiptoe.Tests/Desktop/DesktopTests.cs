@@ -12,7 +12,7 @@ public sealed class CommandLineTests
         var s = CommandLine.Parse(new[]
         {
             "--data-dir", "/tmp/x", "--offline", "--size", "720x1280", "--fullscreen",
-            "--screenshot-at", "2.5", "/tmp/shot.png", "--exit-after=4", "--scene", "Menu",
+            "--screenshot-at", "2.5", "/tmp/shot.png", "--exit-after=4", "--scene", "Menu", "--msaa", "off",
         });
         Assert.Equal("/tmp/x", s.DataDir);
         Assert.True(s.Offline);
@@ -22,6 +22,7 @@ public sealed class CommandLineTests
         Assert.Equal("/tmp/shot.png", s.ScreenshotFile);
         Assert.Equal(4.0, s.ExitAfter);
         Assert.Equal("Menu", s.Scene);
+        Assert.Equal(Tiptoe.Engine.Raylib.Multisampling.Off, s.Multisampling);
         Assert.False(s.ShowHelp);
     }
 
@@ -33,6 +34,8 @@ public sealed class CommandLineTests
         Assert.Null(s.Scene);
         Assert.Null(s.ExitAfter);
         Assert.False(s.Offline);
+        Assert.Equal(Tiptoe.Engine.Raylib.Multisampling.Auto, s.Multisampling);
+        Assert.Equal(Tiptoe.Engine.Raylib.Multisampling.On, CommandLine.Parse(["--msaa=ON"]).Multisampling);
     }
 
     [Theory]
@@ -45,6 +48,8 @@ public sealed class CommandLineTests
     [InlineData("--screenshot-at", "2")]
     [InlineData("--data-dir")]
     [InlineData("--offline=yes")]
+    [InlineData("--msaa", "8x")]
+    [InlineData("--msaa")]
     public void RefusesWhatItCannotUse(params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));

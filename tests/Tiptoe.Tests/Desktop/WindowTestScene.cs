@@ -27,8 +27,19 @@ public static class WindowTestScene
     public static readonly Vector3 BlueBoxPosition = new(-2.2f, 0.6f, 3);
     public static readonly Vector3 CapsulePosition = new(0, 1, 0);
 
+    public static readonly Color CoverColor = new(0.2f, 0.75f, 0.55f);
+
     /// <summary>Called on the window thread when the button is clicked.</summary>
     public static Action? Clicked;
+
+    /// <summary>Work for the window thread, run at the start of its next frame (the scene is not safe to touch from elsewhere).</summary>
+    public static readonly System.Collections.Concurrent.ConcurrentQueue<Action> OnWindowThread = new();
+
+    /// <summary>The full-window panel of the last scene built (inactive ones cannot be found by name).</summary>
+    public static SceneObject? Cover;
+
+    /// <summary>Degrees a second the red box turns at; 0 keeps it still.</summary>
+    public static volatile float RedBoxSpin;
 
     public static SceneRegistry Registry() => new SceneRegistry().Add(Name, Build);
 
@@ -47,6 +58,7 @@ public static class WindowTestScene
         Solid(b, "Blue box", Primitives.Cube(), BlueBoxPosition, new Vector3(1.2f), BlueBox, shadow: false);
         Solid(b, "Capsule", Primitives.Capsule(0.5f, 2f), CapsulePosition, Vector3.One, CapsuleColor, shadow: true);
         b.Create("Quit recorder").AddComponent<QuitRecorder>();
+        b.Create("Window thread").AddComponent<WindowThreadWork>();
 
         var canvasObject = b.Create("Canvas", ui: true);
         canvasObject.AddComponent<Canvas>();
@@ -82,18 +94,31 @@ public static class WindowTestScene
             Clicked?.Invoke();
         });
 
-        var label = new SceneObject("Label", ui: true);
-        label.SetParent(buttonObject, keepWorldPlacement: false);
-        var lr = label.RectTransform!;
-        lr.AnchorMin = Vector2.Zero;
-        lr.AnchorMax = Vector2.One;
-        lr.SizeDelta = Vector2.Zero;
+        var label = Filling("Label", buttonObject);
         var labelText = label.AddComponent<Text>();
         labelText.Value = "PRESS";
         labelText.FontSize = 80;
         labelText.Bold = true;
         labelText.Alignment = Alignment.Center;
         labelText.Color = Color.Black;
+
+        // An opaque panel over the whole window, off until a test turns it on.
+        var cover = Filling("Cover", canvasObject);
+        cover.AddComponent<Image>().Color = CoverColor;
+        cover.SetActive(false);
+        Cover = cover;
+    }
+
+    /// <summary>A user-interface element stretched over all of its parent.</summary>
+    private static SceneObject Filling(string name, SceneObject parent)
+    {
+        var o = new SceneObject(name, ui: true);
+        o.SetParent(parent, keepWorldPlacement: false);
+        var r = o.RectTransform!;
+        r.AnchorMin = Vector2.Zero;
+        r.AnchorMax = Vector2.One;
+        r.SizeDelta = Vector2.Zero;
+        return o;
     }
 
     private static void Solid(SceneBuilder b, string name, Mesh mesh, Vector3 position, Vector3 scale, Color color, bool shadow)
@@ -124,6 +149,16 @@ public static class WindowTestScene
         var towards = Lighting.Direction.LengthSquared() > 1e-12f ? Lighting.Direction : Lighting.DefaultDirection;
         var s = Lighting.Shade(Vector3.Normalize(normal), towards);
         return new Color(MathF.Min(1, c.R * s.X), MathF.Min(1, c.G * s.Y), MathF.Min(1, c.B * s.Z));
+    }
+
+    public sealed class WindowThreadWork : Behaviour
+    {
+        protected override void OnUpdate()
+        {
+            while (OnWindowThread.TryDequeue(out var work)) work();
+            if (RedBoxSpin != 0 && SceneObject.FindByName("Red box") is { } box)
+                box.Transform.LocalEulerAngles += new Vector3(0, RedBoxSpin * Time.DeltaTime, 0);
+        }
     }
 
     /// <summary>Writes a preference when the application quits, so tests can see the quit hooks ran and were saved.</summary>

@@ -128,6 +128,82 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("Screenshot saved", File.ReadAllText(Path.Combine(dataDir, "state", "tiptoe.log")));
     }
 
+    [WindowFact]
+    public void AStillScreenIsNotRedrawnAndAPanelOverTheWholeWindowHidesTheScene()
+    {
+        DesktopSession? session = null;
+        using var ready = new ManualResetEventSlim();
+        WindowTestScene.RedBoxSpin = 0;
+        var (thread, result) = Start(new DesktopSettings { DataDir = dataDir, Width = Width, Height = Height, ExitAfter = 90 }, s =>
+        {
+            session = s;
+            ready.Set();
+        });
+        try
+        {
+            Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the window did not open");
+            var host = session!.Host;
+            Assert.True(RealGame.WaitFor(() => host.Frames > 30, 30), "the window loop does not run");
+
+            (long Run, long Drawn) Count(double seconds)
+            {
+                long f0 = host.Frames, d0 = host.FramesDrawn;
+                Thread.Sleep(TimeSpan.FromSeconds(seconds));
+                return (host.Frames - f0, host.FramesDrawn - d0);
+            }
+
+            // Nothing moves: the loop runs its frames, but the picture is only refreshed about once a second.
+            var still = Count(3);
+            Assert.True(still.Run > 60, $"only {still.Run} frames ran in 3 s");
+            Assert.True(still.Drawn <= 5, $"a still screen was drawn {still.Drawn} times in 3 s ({still.Run} frames)");
+
+            // Something moves: every frame is drawn.
+            WindowTestScene.RedBoxSpin = 90;
+            Thread.Sleep(300);
+            var moving = Count(2);
+            Assert.True(moving.Drawn >= moving.Run * 0.9, $"a moving box was drawn in {moving.Drawn} of {moving.Run} frames");
+
+            // An opaque panel over the whole window: the scene under it still moves but is neither drawn nor redrawn.
+            WindowTestScene.OnWindowThread.Enqueue(() => WindowTestScene.Cover!.SetActive(true));
+            Assert.True(RealGame.WaitFor(() => host.Renderer!.SceneHidden, 10), "the full-window panel did not hide the scene");
+            Thread.Sleep(300);
+            var covered = Count(3);
+            Assert.True(covered.Drawn <= 5, $"the covered scene was drawn {covered.Drawn} times in 3 s ({covered.Run} frames)");
+            var shot = Path.Combine(dataDir, "covered.png");
+            using var saved = new ManualResetEventSlim();
+            int meshDraws = -1;
+            void OnFrame(Tiptoe.Engine.Raylib.WindowHost h)
+            {
+                h.FrameDrawn -= OnFrame;
+                meshDraws = h.Renderer!.LastMeshDrawCalls;
+                Tiptoe.Engine.Raylib.Screenshots.SaveFrame(shot);
+                saved.Set();
+            }
+            host.FrameDrawn += OnFrame;
+            Assert.True(saved.Wait(TimeSpan.FromSeconds(10)), "a frame watcher did not get a drawn frame");
+            Assert.Equal(0, meshDraws);
+            var pic = Picture.DecodePng(File.ReadAllBytes(shot));
+            AssertColor(pic, new Vector2(Width / 2f, Height / 2f), WindowTestScene.CoverColor, 4, "panel");
+
+            // The panel goes: the scene is back in the picture.
+            WindowTestScene.OnWindowThread.Enqueue(() => WindowTestScene.Cover!.SetActive(false));
+            Assert.True(RealGame.WaitFor(() => !host.Renderer!.SceneHidden && host.Renderer.LastMeshDrawCalls > 0, 10), "the scene did not come back");
+            host.RequestClose();
+            Join(thread, session, TimeSpan.FromSeconds(30));
+            Assert.Equal(0, result());
+        }
+        finally
+        {
+            WindowTestScene.RedBoxSpin = 0;
+            WindowTestScene.OnWindowThread.Clear();
+            if (thread.IsAlive)
+            {
+                session?.Host.RequestClose();
+                thread.Join(TimeSpan.FromSeconds(30));
+            }
+        }
+    }
+
     [WindowFact("xdotool")]
     public void AClickOnTheButtonReachesItsListener()
     {
