@@ -59,7 +59,7 @@ public sealed class RewardedAdsTests
     [InlineData("victory")]
     [InlineData("not enough coins")]
     [InlineData("neither")]
-    public void Extra_coins_add_the_amount_burst_from_the_panel_and_advance_1_7_s_later(string where)
+    public void Extra_coins_add_the_amount_burst_from_the_panel_and_advance_1_7_s_later_except_in_the_shop(string where)
     {
         using var w = new AdsWorld(prefs: p => p.SetInt("totalCoins", 980));
         var ad = w.LoadRewarded(w.Manager.getMoreExtraReward);
@@ -103,9 +103,11 @@ public sealed class RewardedAdsTests
         Assert.Equal(3, w.World.Prefs.GetInt("Level"));
         if (from != null) Assert.Equal(0, burst.CoinsInFlight);
         w.Host.Seconds(0.3);
-        Assert.Equal(4, w.World.Prefs.GetInt("Level"));
+        // Coins watched for in the shop buy a skin; the level not yet played stays (see the shop's tests).
+        int next = where == "not enough coins" ? 3 : 4;
+        Assert.Equal(next, w.World.Prefs.GetInt("Level"));
         w.Host.Frames(2);
-        Assert.Equal("Level 4", w.World.LevelLabel);
+        Assert.Equal("Level " + next, w.World.LevelLabel);
     }
 
     [Theory]

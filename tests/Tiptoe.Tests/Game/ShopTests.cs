@@ -64,6 +64,38 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void Watching_an_ad_for_coins_from_the_shop_pays_them_puts_the_panel_away_and_keeps_the_level()
+    {
+        using var w = new Tiptoe.Tests.Ads.AdsWorld(level: 2, prefs: p => p.SetInt("totalCoins", 70));
+        var world = w.World;
+        world.Click(world.Named("SkinButton").GetChild(0));
+        world.Click(Card(world, 1).GetChild(1));
+        Assert.True(w.Home.notEnoughCoinsPanel.ActiveSelf);
+        var ad = w.LoadRewarded(w.Manager.getMoreExtraReward);
+        world.Click(w.Home.notEnoughCoinsPanel.Child("0/0/2"));
+        Assert.Same(ad, Assert.Single(w.Ads.Shown));
+        ad.RaiseEarnedReward(new Tiptoe.Services.Reward("coins", 1));
+        ad.RaiseClosed();
+        w.Deliver();
+
+        Assert.Equal(120, world.Prefs.GetInt("totalCoins"));
+        Assert.Equal("120", world.CoinLabel);
+        Assert.False(w.Home.notEnoughCoinsPanel.ActiveSelf);
+        Assert.True(w.Home.skinPanel.ActiveSelf);
+        var home = w.Home;
+        w.Host.Seconds(3);
+        Assert.Same(home, HomeScript.instance);
+        Assert.Equal(2, world.Prefs.GetInt("Level"));
+        Assert.Equal(2, world.Prefs.GetInt("SelectLevel"));
+
+        // The coins buy the skin at once.
+        world.Click(Card(world, 1).GetChild(1));
+        Assert.Equal(20, world.Prefs.GetInt("totalCoins"));
+        Assert.Equal(1, world.Prefs.GetInt("IsPlayerLockCheck1"));
+        AssertCard(world, 1, "selected");
+    }
+
+    [Fact]
     public void Buying_with_exactly_enough_coins_unlocks_selects_and_swaps_the_model_at_once()
     {
         using var w = Open(100);

@@ -304,13 +304,21 @@ public class AdsManager : Behaviour
             Log.Info("Extra coins were already paid for this level; the advance to the next one is on its way");
             return;
         }
+        bool fromShop = !home.victoryPanel.ActiveInHierarchy && home.notEnoughCoinsPanel.ActiveSelf;
         if (home.victoryPanel.ActiveInHierarchy) BurstFrom(home.victoryPanel.Find("0/3/0"));
-        else if (home.notEnoughCoinsPanel.ActiveSelf) BurstFrom(home.notEnoughCoinsPanel.Find("0/0/2"));
+        else if (fromShop) BurstFrom(home.notEnoughCoinsPanel.Find("0/0/2"));
         SoundManager.instance?.PlaySound("Coin");
         int total = PreferenceStore.GetInt(ResourceManager.Coins) + home.coinsToaddOnAdWatch;
         PreferenceStore.SetInt(ResourceManager.Coins, total);
         var label = SceneObject.FindByName("CoinScore")?.Find("0/1")?.GetComponent<Text>();
         if (label != null) label.Value = home.FormatNumber(total);
+        if (fromShop)
+        {
+            // Coins watched for in the shop are for buying a skin: the panel makes way for the shop and the
+            // level the player has not played yet stays.
+            home.notEnoughCoinsPanel.SetActive(false);
+            return;
+        }
         // Owned by the manager, which outlives the level the coins were earned in.
         ExtraCoinsAdvancePending = true;
         Timer.Schedule(this, 1.7f, () =>
