@@ -41,6 +41,8 @@ public static class CommandLine
         Value("--ads-fill", "P", "chance from 0 to 1 that an ad load brings an ad (default 0.9; 0: no ads)",
             v => ParseFraction(v, "--ads-fill")),
         Value("--ads-latency", "SECONDS", "real seconds an ad load takes (default 1)", v => ParseSeconds(v, "--ads-latency")),
+        Value("--ads-interval", "SECONDS", "at most one interstitial or app-open ad per SECONDS of play, none before a first level is won (default 90; 0: no cap)",
+            v => ParseSeconds(v, "--ads-interval")),
         Value("--catalogue", "DIR", "read the more-games catalogue from DIR (default: the shipped one)",
             v => NonEmpty(v, "--catalogue")),
         Value("--remote-url", "URL", "read the version record from the realtime database at URL (GET URL/VersionManagement.json)",

@@ -4,14 +4,19 @@ namespace Tiptoe.Desktop;
 
 public static partial class DesktopServices
 {
-    /// <summary>The house-ad network, with the fill and latency of the command line.</summary>
+    /// <summary>The house-ad network, with the fill, latency and frequency cap of the command line.</summary>
     static partial void InstallAds(Context context)
     {
         var s = context.Settings;
         double fill = s.Extra("ads-fill") is { } f ? CommandLine.ParseFraction(f, "--ads-fill") : HouseAdsNetwork.DefaultFill;
         double latency = s.Extra("ads-latency") is { } l ? CommandLine.ParseSeconds(l, "--ads-latency") : HouseAdsNetwork.DefaultLatency;
-        var network = new HouseAdsNetwork(context.Runtime, fill, latency);
+        double interval = s.Extra("ads-interval") is { } i ? CommandLine.ParseSeconds(i, "--ads-interval") : HouseAdsNetwork.DefaultInterval;
+        var network = new HouseAdsNetwork(context.Runtime, fill, latency, intervalSeconds: interval, levelFinished: LevelWon);
         context.Runtime.Services.Set<IAdsService>(network);
-        Tiptoe.Engine.Log.Info($"House ads: fill {fill:0.##}, loads take {latency:0.##} s");
+        Tiptoe.Engine.Log.Info($"House ads: fill {fill:0.##}, loads take {latency:0.##} s, "
+            + (interval > 0 ? $"at most one interstitial or app-open ad per {interval:0.##} s of play, none before a first level is won" : "no frequency cap"));
     }
+
+    /// <summary>Whether the level being played has just been won (the network remembers the first time).</summary>
+    private static bool LevelWon() => Tiptoe.Game.PlayerMovement.instance is { IsAlive: true, playerWin: true };
 }

@@ -182,6 +182,7 @@ public sealed class HouseAdsScreen : Behaviour
         var world = Runtime.Current;
         if (world != null) world.Input.Blocked = false;
         Log.Info($"House ad closed: {ad.Kind} '{ad.UnitId}'{(ad is RewardedAd ? rewardEarned ? " after its reward" : " before its reward" : "")}");
+        network.Closed(ad);
         switch (ad)
         {
             case FullScreenAd f: f.RaiseClosed(); break;

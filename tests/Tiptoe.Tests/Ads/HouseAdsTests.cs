@@ -13,11 +13,11 @@ public sealed class HouseAdsTests
 {
     private sealed class HouseWorld : IDisposable
     {
-        public HouseWorld(double fill = 1, double latency = 1, int level = 3, bool online = true)
+        public HouseWorld(double fill = 1, double latency = 1, int level = 3, bool online = true, double interval = 0, Func<bool>? levelFinished = null)
         {
             World = new GameWorld(LevelFlowTests.Returning(level), online, configure: rt =>
             {
-                Network = new HouseAdsNetwork(rt, fill, latency, seed: 11);
+                Network = new HouseAdsNetwork(rt, fill, latency, seed: 11, intervalSeconds: interval, levelFinished: levelFinished);
                 rt.Services.Set<IAdsService>(Network);
             });
             var template = new SceneObject("FocusProbe");
@@ -176,6 +176,82 @@ public sealed class HouseAdsTests
         Assert.Equal("--ads-latency: 'soon' is not a number of seconds", e2.Message);
         var ok = CommandLine.Parse(["--ads-fill", "0", "--ads-latency=2.5"]);
         Assert.Equal(("0", "2.5"), (ok.Extra("ads-fill"), ok.Extra("ads-latency")));
+    }
+
+    /// <summary>Loads one ad of the kind straight from the network; null when it loaded, else the load's error.</summary>
+    private static string? LoadOne(HouseWorld h, AdKind kind)
+    {
+        string? error = "pending";
+        switch (kind)
+        {
+            case AdKind.AppOpen:
+                h.Network.LoadAppOpenAd(AdsWorld.AppOpenUnit, ScreenOrientation.Portrait, new AdRequest(), (ad, e) => error = e?.Message);
+                break;
+            default:
+                FullScreenAd ad = kind == AdKind.Rewarded ? h.Network.CreateRewarded(AdsWorld.SkipUnit) : h.Network.CreateInterstitial(AdsWorld.HomeUnit);
+                ad.OnAdLoaded += (_, _) => error = null;
+                ad.OnAdFailedToLoad += (_, e) => error = e.Message;
+                ad.LoadAd(new AdRequest());
+                break;
+        }
+        h.Host.Seconds(0.3);
+        return error;
+    }
+
+    private const string NoLevelYet = "Frequency cap: no level finished yet in this session";
+
+    [Theory]
+    [InlineData(90, false, AdKind.Interstitial, NoLevelYet)]
+    [InlineData(90, false, AdKind.AppOpen, NoLevelYet)]
+    [InlineData(90, false, AdKind.Rewarded, null)] // the player asked for it
+    [InlineData(90, true, AdKind.Interstitial, null)]
+    [InlineData(90, true, AdKind.AppOpen, null)]
+    [InlineData(0, false, AdKind.Interstitial, null)] // no cap
+    public void No_interstitial_or_app_open_ad_loads_before_a_first_level_is_won_in_the_session(double interval, bool won, AdKind kind, string? error)
+    {
+        using var h = new HouseWorld(latency: 0.1, interval: interval, levelFinished: () => won);
+        h.Host.Frames(1);
+        Assert.Equal(error, LoadOne(h, kind));
+    }
+
+    [Fact]
+    public void After_an_interstitial_the_next_one_loads_only_once_90_s_of_play_have_passed_since_it_closed()
+    {
+        bool won = false;
+        using var h = new HouseWorld(latency: 0.1, interval: 90, levelFinished: () => won);
+        h.Host.Seconds(0.5);
+        // Level 3 is left before any level was won: the level-complete placement finds nothing and goes on.
+        Assert.False(AdsManager.instance!.interstitial!.IsLoaded);
+        Assert.True(AdsManager.instance.skipLevel!.IsLoaded);
+        h.World.Home.victoryPanel.SetActive(true);
+        h.World.Home.onContinueAndSkipButtion();
+        h.Host.Seconds(1.2);
+        Assert.False(h.Screen.IsOpen);
+        Assert.Equal(4, h.World.Prefs.GetInt("Level"));
+
+        won = true;
+        h.World.Reload();
+        h.Host.Seconds(0.3);
+        HomeScript.instance!.victoryPanel.SetActive(true);
+        HomeScript.instance.onContinueAndSkipButtion();
+        h.Host.Seconds(1.2);
+        Assert.Equal(AdKind.Interstitial, h.Screen.Current?.Kind);
+        h.Host.Seconds(3);
+        h.TapClose();
+        Assert.False(h.Screen.IsOpen);
+
+        // 89 s after the close every interstitial and app-open load fails, rewarded ads still load.
+        h.Host.Seconds(89 - 0.3);
+        Assert.Equal("Frequency cap: the last one closed 89 s ago", LoadOne(h, AdKind.Interstitial));
+        Assert.StartsWith("Frequency cap", LoadOne(h, AdKind.AppOpen));
+        Assert.Null(LoadOne(h, AdKind.Rewarded));
+        Assert.False(AdsManager.instance.interstitial!.IsLoaded);
+        h.Host.Seconds(0.5);
+        Assert.Null(LoadOne(h, AdKind.Interstitial));
+
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--ads-interval", "-1"]));
+        Assert.Equal("--ads-interval: '-1' is not a number of seconds", e.Message);
+        Assert.Equal("0", CommandLine.Parse(["--ads-interval=0"]).Extra("ads-interval"));
     }
 
     private static SceneObject? UiRoot(SceneObject? o)
