@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tiptoe.Engine;
 using Tiptoe.Game;
+using Tiptoe.Tests.Game;
 
 namespace Tiptoe.Tests.Props;
 
@@ -46,5 +47,35 @@ public sealed class HitScalerTests
         w.Host.Seconds(0.5);
         Assert.Equal("HitScalerIdle", machine.GetComponent<Animator>()!.CurrentState);
         Assert.False(PlayerMovement.instance!.playerDead);
+    }
+
+    [Theory]
+    [InlineData(3, 0, true)]   // where it looked before the strike: still seen
+    [InlineData(0, 3, false)]  // beside it, outside its view: safe
+    [InlineData(-3, 0, false)] // behind it
+    public void Level_27s_flattened_guard_keeps_watching_from_where_it_stood_the_way_it_looked(float right, float up, bool seen)
+    {
+        using var w = new GameWorld(LevelFlowTests.Returning(27));
+        w.Host.FrameRate = 50;
+        w.Home.ontapToStartBtnClk();
+        var guard = SceneObject.FindAllWithTag("Enemy").Single();
+        var character = SceneObject.FindWithTag("Player")!;
+        w.Host.Frames(2);
+        var spot = guard.Transform.Position;
+        var looking = guard.Transform.Forward;
+
+        PropWorld.Put(character, SceneObject.FindWithTag("HitScalerButton")!.Transform.Position);
+        w.Host.Seconds(3);
+        Assert.False(guard.GetChild(0).ActiveSelf);
+        Assert.True(w.Audio.CountOf("Hitscalar") > 0);
+        PropWorld.Put(character, SceneObject.FindWithTag("HitScalerButton")!.Transform.Position + new Vector3(0, 0, 4));
+        w.Host.Seconds(1);
+        Assert.True(Vector3.Distance(spot, guard.Transform.Position) < 0.05f, $"the guard was moved to {guard.Transform.Position} from {spot}");
+        Assert.True(Vector3.Dot(looking, guard.Transform.Forward) > 0.999f, $"the guard now looks along {guard.Transform.Forward}, not {looking}");
+        Assert.False(PlayerMovement.instance!.playerDead);
+
+        PropWorld.Put(character, new Vector3(spot.X + right, 0, spot.Z + up));
+        w.Host.Seconds(1);
+        Assert.Equal(seen, PlayerMovement.instance!.playerDead);
     }
 }

@@ -12,9 +12,13 @@ public class Enemy : Behaviour
     public bool enemyDie;
     public bool isMoving;
     private SceneObject? enemyDieParticle;
+    private Vector3 standingSpot;
+    private Quaternion standingFacing;
 
     protected override void OnStart()
     {
+        standingSpot = Transform.Position;
+        standingFacing = Transform.Rotation;
         enemyDieParticle = Resources.Load<SceneObject>("LightningExplosionBlue");
         Body?.GetComponent<Animator>()?.Play(isMoving ? "EnemyMoving" : "EnemyIdle");
     }
@@ -42,6 +46,15 @@ public class Enemy : Behaviour
         if (isMoving || collision.SceneObject.Tag != "HitScaler") return;
         Timer.Schedule(this, 0.2f, () => SoundManager.instance?.PlaySound("HitScalar"));
         Body?.SetActive(false);
+        // Flattened where it stands: the mallet must not shove the guard off its spot (its patrol would then
+        // walk it back and turn it toward the floor), so it keeps watching from there, the way it looked.
+        if (GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.Motion = Motion.Kinematic;
+        }
+        Transform.Position = standingSpot;
+        Transform.Rotation = standingFacing;
         HomeScript.instance?.doVibrate();
     }
 
