@@ -9,33 +9,34 @@ public static class Screenshots
     /// Saves the frame being drawn. Call after drawing and before the buffers are swapped: after the swap the
     /// back buffer holds nothing worth saving.
     /// </summary>
-    public static bool SaveFrame(string path)
+    public static unsafe bool SaveFrame(string path)
     {
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Screenshot folder for '{path}' cannot be made: {e.Message}");
-            return false;
-        }
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
+        Picture picture;
         try
         {
-            if (!RL.ExportImage(image, path))
-            {
-                Log.Error($"Screenshot could not be written to '{path}'");
-                return false;
-            }
+            // Screen pixels come as RGBA, top row first: the picture's own layout.
+            if (image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            picture = new Picture(image.Width, image.Height, rgba, Path.GetFileNameWithoutExtension(path));
         }
         finally
         {
             RL.UnloadImage(image);
         }
-        return true;
+        try
+        {
+            // Through a temporary file: a full disk leaves no cut-off picture under the screenshot's name.
+            picture.SavePng(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Error($"Screenshot could not be written to '{path}': {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>A new file name tiptoe-YYYYMMDD-HHMMSS.png in <paramref name="folder"/> (with a counter if taken).</summary>

@@ -25,6 +25,7 @@ public sealed class PushMessagingInbox : IPushMessaging, IDisposable
     private readonly Timer? timer;
     private readonly object scanGate = new();
     private bool unreadable;
+    private string? lastFault;
     private EventHandler<TokenReceivedEventArgs>? tokenHandlers;
     private EventHandler<MessageReceivedEventArgs>? messageHandlers;
 
@@ -42,8 +43,19 @@ public sealed class PushMessagingInbox : IPushMessaging, IDisposable
         {
             timer = new Timer(_ =>
             {
-                if (keepPolling == null || keepPolling()) Poll();
-                else Dispose();
+                try
+                {
+                    if (keepPolling == null || keepPolling()) Poll();
+                    else Dispose();
+                }
+                catch (Exception e)
+                {
+                    // Nothing may escape a timer thread: it would end the whole game, and the file that caused
+                    // it would do so again at the next start. Said once per kind of failure, not every second.
+                    var fault = $"{e.GetType().Name}: {e.Message}";
+                    if (fault != lastFault) Log.Error($"The push inbox '{Folder}' could not be looked at: {fault}");
+                    lastFault = fault;
+                }
             }, null, every, every);
         }
     }
@@ -143,22 +155,29 @@ public sealed class PushMessagingInbox : IPushMessaging, IDisposable
     }
 
     /// <summary>Reads one file; false with a problem for a file that is not a message, false without one to try later.</summary>
-    private static bool TryRead(FileInfo info, out MessageReceivedEventArgs? message, out string? problem)
+    internal static bool TryRead(FileInfo info, out MessageReceivedEventArgs? message, out string? problem)
     {
         message = null;
         problem = null;
-        if (info.Length > MaxBytes)
+        byte[] bytes;
+        try { bytes = OutsideFile.ReadAll(info.FullName, MaxBytes); }
+        catch (InvalidDataException e)
         {
-            problem = $"it is {info.Length} bytes, more than the {MaxBytes} a message may have";
+            problem = e.Message;
             return false;
         }
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(info.FullName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        return TryParse(bytes, out message, out problem);
+    }
 
+    /// <summary>Makes a message of a file's bytes; false with the reason when they are not one.</summary>
+    public static bool TryParse(byte[] bytes, out MessageReceivedEventArgs? message, out string? problem)
+    {
+        message = null;
+        problem = null;
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonInput.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) problem = "it is not a JSON object";
             else if (!root.TryGetProperty("from", out var from) || from.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(from.GetString()))

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Tiptoe.Engine;
 
 namespace Tiptoe.Services;
 
@@ -17,10 +18,13 @@ public sealed class RemoteSnapshot
         this.element = element;
     }
 
-    /// <summary>Parses a JSON document into a snapshot; malformed JSON throws <see cref="JsonException"/>.</summary>
+    /// <summary>
+    /// Parses a JSON document into a snapshot; malformed JSON, or text that cannot be read as strings, throws
+    /// <see cref="JsonException"/>.
+    /// </summary>
     public static RemoteSnapshot Parse(string key, string json)
     {
-        using var doc = JsonDocument.Parse(json);
+        using var doc = JsonInput.Parse(json);
         return new RemoteSnapshot(key, doc.RootElement.Clone());
     }
 

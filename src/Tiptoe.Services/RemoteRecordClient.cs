@@ -93,8 +93,10 @@ public sealed class RemoteRecordClient : IRemoteRecordService, IDisposable
             {
                 throw Failed(node, new RemoteRecordException(string.Create(CultureInfo.InvariantCulture, $"no answer within {Timeout.TotalSeconds:0.#} s"), e));
             }
-            catch (Exception e) when (e is RemoteRecordException or HttpRequestException or IOException)
+            catch (Exception e) when (e is not OperationCanceledException)
             {
+                // Whatever else a source throws (a bad redirect, a refused address, a damaged answer) is one failed
+                // read with its reason, never an exception that escapes into the game's frame.
                 throw Failed(node, e);
             }
 

@@ -24,7 +24,8 @@ public sealed class RemoteRecordHttpSource : IRemoteRecordSource, IDisposable
         if (!baseAddress.IsAbsoluteUri || (baseAddress.Scheme != Uri.UriSchemeHttp && baseAddress.Scheme != Uri.UriSchemeHttps) || baseAddress.Host.Length == 0)
             throw new ArgumentException($"'{baseAddress}' is not an http or https address", nameof(baseAddress));
         this.baseAddress = baseAddress;
-        http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
+        // Redirects are followed here, not by the handler, so that each one can be looked at first.
+        http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true);
         // The record client puts its own deadline on every read.
         http.Timeout = Timeout.InfiniteTimeSpan;
     }
@@ -41,9 +42,7 @@ public sealed class RemoteRecordHttpSource : IRemoteRecordSource, IDisposable
 
     public async Task<string> FetchAsync(string node, CancellationToken cancel)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, AddressOf(node));
-        request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
-        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        using var response = await SendAsync(AddressOf(node), cancel).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
             throw new RemoteRecordException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
         if (response.Content.Headers.ContentLength > MaxBytes)
@@ -68,6 +67,36 @@ public sealed class RemoteRecordHttpSource : IRemoteRecordSource, IDisposable
             throw new RemoteRecordException("the answer is not UTF-8 text", e);
         }
     }
+
+    /// <summary>
+    /// GETs the address, following up to <see cref="MaxRedirects"/> redirects that keep the scheme. Another host
+    /// is allowed (a database that moved answers from its new address); another scheme is not: https must not
+    /// fall back to plain http, and file:, ftp: or anything else is never a place the record lives.
+    /// </summary>
+    private async Task<HttpResponseMessage> SendAsync(Uri address, CancellationToken cancel)
+    {
+        for (int hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, address);
+            request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+            var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308)) return response;
+            using (response)
+            {
+                if (hop == MaxRedirects) throw new RemoteRecordException($"the server redirected more than {MaxRedirects} times");
+                var location = response.Headers.Location
+                    ?? throw new RemoteRecordException($"the server answered {(int)response.StatusCode} without an address to go to");
+                var next = location.IsAbsoluteUri ? location : new Uri(address, location);
+                // The address is not logged: it may carry credentials of its own. Its scheme says enough.
+                if (next.Scheme != address.Scheme)
+                    throw new RemoteRecordException($"the server redirected to a {next.Scheme}: address, which is not followed");
+                address = next;
+            }
+        }
+    }
+
+    /// <summary>Redirects followed for one read.</summary>
+    public const int MaxRedirects = 5;
 
     public void Dispose() => http.Dispose();
 }

@@ -23,6 +23,9 @@ public sealed class CatalogueFolder : ILabelledCatalogue
     /// <summary>Icons larger than this are not read.</summary>
     public const int MaxIconBytes = 4 * 1024 * 1024;
 
+    /// <summary>Widest and tallest icon decoded: the panel shows icons a few hundred pixels wide, and a 1024 x 1024 picture is 4 MB in memory.</summary>
+    public const int MaxIconSide = 1024;
+
     private readonly Runtime runtime;
     private readonly Func<CatalogueEntry, SceneObject> buildTemplate;
 
@@ -49,6 +52,11 @@ public sealed class CatalogueFolder : ILabelledCatalogue
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or ArgumentException or NotSupportedException)
             {
                 error = $"The more-games catalogue '{Folder}' cannot be read: {e.Message}";
+            }
+            catch (Exception e)
+            {
+                // The completion must come whatever happened, or the panel waits for ever with nothing said.
+                error = $"The more-games catalogue '{Folder}' could not be loaded: {e.GetType().Name}: {e.Message}";
             }
             runtime.Post(() => onComplete(entries == null ? Fail(error!) : Build(entries)));
         });
@@ -93,9 +101,16 @@ public sealed class CatalogueFolder : ILabelledCatalogue
 
     private static CatalogueEntry ReadEntry(string folder, string file)
     {
-        var info = new FileInfo(file);
-        if (info.Length > MaxEntryBytes) throw new InvalidDataException($"the file is {info.Length} bytes; an entry has at most {MaxEntryBytes}");
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+        return ParseEntry(folder, Path.GetFileNameWithoutExtension(file), OutsideFile.ReadAll(file, MaxEntryBytes));
+    }
+
+    /// <summary>
+    /// Makes an entry of a file's bytes. Anything that is not an entry throws <see cref="JsonException"/> or
+    /// <see cref="InvalidDataException"/>; an icon that cannot be used only leaves the entry without one.
+    /// </summary>
+    public static CatalogueEntry ParseEntry(string folder, string id, byte[] bytes)
+    {
+        using var doc = JsonInput.Parse(bytes);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("an entry is a JSON object");
 
@@ -121,9 +136,11 @@ public sealed class CatalogueFolder : ILabelledCatalogue
                     break;
             }
         }
-        var id = Path.GetFileNameWithoutExtension(file);
         return new CatalogueEntry(id, labels, fields, icon == null ? null : ReadIcon(folder, id, icon));
     }
+
+    /// <summary>An icon's picture; data that is not a PNG of at most <see cref="MaxIconSide"/> pixels a side throws <see cref="InvalidDataException"/>.</summary>
+    public static Picture DecodeIcon(byte[] png, string name) => Picture.DecodePng(png, name, MaxIconSide);
 
     /// <summary>The icon, or null (with a log line) when it cannot be used: the entry still shows, without a picture.</summary>
     private static Picture? ReadIcon(string folder, string id, string name)
@@ -137,10 +154,7 @@ public sealed class CatalogueFolder : ILabelledCatalogue
         var path = Path.Combine(folder, name);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new FileNotFoundException("the file does not exist");
-            if (info.Length > MaxIconBytes) throw new InvalidDataException($"the file is {info.Length} bytes; an icon has at most {MaxIconBytes}");
-            return Picture.LoadFile(path);
+            return DecodeIcon(OutsideFile.ReadAll(path, MaxIconBytes), Path.GetFileNameWithoutExtension(name));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {

@@ -93,23 +93,17 @@ public sealed class CrashReportsFolder : ICrashReporting, IDisposable
             .AppendLine(exception?.ToString() ?? description)
             .ToString();
         var stem = $"crash-{now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}-{Environment.ProcessId}";
+        var bytes = Encoding.UTF8.GetBytes(text);
         try
         {
-            Directory.CreateDirectory(Folder);
             for (int n = 0; n < 100; n++)
             {
                 var path = Path.Combine(Folder, n == 0 ? stem + ".txt" : $"{stem}-{n}.txt");
-                try
-                {
-                    // CreateNew: two crashes in one millisecond never overwrite each other's report.
-                    using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                    var bytes = Encoding.UTF8.GetBytes(text);
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
-                    return path;
-                }
-                catch (IOException) when (File.Exists(path)) { }
+                // A new name only: two crashes in one millisecond never overwrite each other's report. A write that
+                // fails (a full disk) is not a name that is taken: it ends the attempt and leaves no file behind.
+                if (AtomicFile.WriteNew(path, bytes)) return path;
             }
+            Console.Error.WriteLine($"The crash report could not be written to '{Folder}': every name for this moment is taken");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -82,20 +82,37 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends lines to a file, flushing each one so nothing is lost if the process dies.</summary>
+/// <summary>
+/// Appends lines to a file, each one written through at once so nothing is lost if the process dies. When a
+/// line cannot be written (a full disk, a folder made read-only) the file is cut back to its last whole line,
+/// the trouble is said once on standard error, and the sink tries again now and then: the game never stops
+/// for its log.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     /// <summary>Size at which the log starts over, keeping the previous one as "name.1".</summary>
     public const long MaxBytes = 8 * 1024 * 1024;
 
+    /// <summary>Least time between two tries at a log file that failed.</summary>
+    public static readonly TimeSpan RetryEvery = TimeSpan.FromSeconds(10);
+
     private readonly string path;
     private readonly object gate = new();
-    private StreamWriter? writer;
+    private readonly Func<Stream>? openOverride;
+    private Stream? stream;
     private long written;
+    private bool failing;
+    private bool reported;
+    private DateTime retryAt;
 
-    public FileLogSink(string path)
+    public FileLogSink(string path) : this(path, null) { }
+
+    /// <param name="path">The log file.</param>
+    /// <param name="open">Opens the file for appending, positioned at its end; tests pass a stream that fails on demand.</param>
+    public FileLogSink(string path, Func<Stream>? open)
     {
         this.path = path;
+        openOverride = open;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -103,47 +120,105 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (File.Exists(path) && new FileInfo(path).Length > MaxBytes / 2) Rotate();
             Open();
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Console.Error.WriteLine($"The log file '{path}' cannot be written: {e.Message}");
+            Fail($"cannot be written: {e.Message}");
         }
     }
 
+    /// <summary>False while lines are not reaching the file.</summary>
+    public bool IsWriting { get { lock (gate) return stream != null && !failing; } }
+
     private void Open()
     {
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        // No buffer of the stream's own: a line that fails fails here, not again at the next line or at Dispose.
+        stream = openOverride?.Invoke() ?? new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
         written = stream.Length;
-        writer = new StreamWriter(stream) { AutoFlush = true };
     }
 
     private void Rotate() => File.Move(path, path + ".1", overwrite: true);
 
     public void Write(in LogEntry entry)
     {
-        var line = $"{entry.TimeUtc:yyyy-MM-dd HH:mm:ss.fff} [{(entry.Level == LogLevel.Error ? "error" : "info")}] {entry.Text}";
+        var line = $"{entry.TimeUtc:yyyy-MM-dd HH:mm:ss.fff} [{(entry.Level == LogLevel.Error ? "error" : "info")}] {entry.Text}\n";
+        var bytes = System.Text.Encoding.UTF8.GetBytes(line);
         lock (gate)
         {
-            if (writer == null) return;
-            writer.WriteLine(line);
-            written += line.Length + 1;
+            if (stream == null || failing)
+            {
+                if (DateTime.UtcNow < retryAt) return;
+                if (!TryReopen()) return;
+            }
+            long before = written;
+            try
+            {
+                stream!.Write(bytes);
+                written += bytes.Length;
+                if (reported) Console.Error.WriteLine($"The log file '{path}' is written again");
+                reported = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                CutBack(before);
+                Fail($"cannot be written: {e.Message}");
+                return;
+            }
             if (written < MaxBytes) return;
             try
             {
-                writer.Dispose();
-                writer = null;
+                Close();
                 Rotate();
                 Open();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"The log file '{path}' could not start over: {e.Message}");
-                try { Open(); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { writer = null; }
+                try { Open(); }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException) { Fail($"cannot be opened again: {again.Message}"); }
             }
         }
     }
 
+    /// <summary>A half-written line would be glued to the next one: the file goes back to where the line began.</summary>
+    private void CutBack(long length)
+    {
+        try { stream?.SetLength(length); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { /* the next whole line ends it */ }
+    }
+
+    private bool TryReopen()
+    {
+        try
+        {
+            if (stream == null) Open();
+            failing = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            retryAt = DateTime.UtcNow + RetryEvery;
+            return false;
+        }
+    }
+
+    private void Fail(string why)
+    {
+        // Said on standard error (the console sink goes on showing the lines) and once per run of failures.
+        if (!reported) Console.Error.WriteLine($"The log file '{path}' {why}; lines go to the console only for now");
+        reported = true;
+        failing = true;
+        retryAt = DateTime.UtcNow + RetryEvery;
+    }
+
+    private void Close()
+    {
+        try { stream?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nothing is buffered, so nothing is lost */ }
+        stream = null;
+    }
+
     public void Dispose()
     {
-        lock (gate) writer?.Dispose();
+        lock (gate) Close();
     }
 }

@@ -60,18 +60,10 @@ public sealed class PreferenceFile
     public void Flush()
     {
         if (Path == null || !dirty || blockedPath) return;
-        var tmp = Path + ".tmp";
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
             var doc = new PreferenceDocument { Version = 1, Integers = new(ints), Strings = new(strings) };
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(doc, PreferenceJson.Default.PreferenceDocument);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, Path, overwrite: true);
+            AtomicFile.Write(Path, JsonSerializer.SerializeToUtf8Bytes(doc, PreferenceJson.Default.PreferenceDocument));
             dirty = false;
             WriteCount++;
             if (lastWriteFailed) Log.Info($"Preferences saved to '{Path}' again");
@@ -79,7 +71,6 @@ public sealed class PreferenceFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch { /* best effort */ }
             // Report the first failure of a run of failures, not one line per frame.
             if (!lastWriteFailed) Log.Error($"Preferences could not be saved to '{Path}': {e.Message}; will retry");
             lastWriteFailed = true;
@@ -91,13 +82,11 @@ public sealed class PreferenceFile
         if (!File.Exists(path)) return;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            var doc = JsonSerializer.Deserialize(bytes, PreferenceJson.Default.PreferenceDocument)
-                ?? throw new JsonException("the file holds no preferences");
-            foreach (var kv in doc.Integers ?? new()) ints[kv.Key] = kv.Value;
-            foreach (var kv in doc.Strings ?? new()) strings[kv.Key] = kv.Value ?? "";
+            var (readInts, readStrings) = ReadDocument(File.ReadAllBytes(path));
+            foreach (var kv in readInts) ints[kv.Key] = kv.Value;
+            foreach (var kv in readStrings) strings[kv.Key] = kv.Value;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             ints.Clear();
             strings.Clear();
@@ -117,6 +106,25 @@ public sealed class PreferenceFile
     }
 
     private bool blockedPath;
+
+    /// <summary>The integers and strings of a preference file's bytes; anything that is not one throws <see cref="JsonException"/>.</summary>
+    public static (Dictionary<string, int> Integers, Dictionary<string, string> Strings) ReadDocument(ReadOnlyMemory<byte> bytes)
+    {
+        using var json = JsonInput.Parse(bytes);
+        PreferenceDocument? doc;
+        try
+        {
+            doc = json.RootElement.Deserialize(PreferenceJson.Default.PreferenceDocument);
+        }
+        catch (NotSupportedException e)
+        {
+            throw new JsonException(e.Message, e);
+        }
+        if (doc == null) throw new JsonException("the file holds no preferences");
+        var strings = new Dictionary<string, string>();
+        foreach (var kv in doc.Strings ?? new()) strings[kv.Key] = kv.Value ?? "";
+        return (doc.Integers ?? new(), strings);
+    }
 
     /// <summary>True when a damaged file could not be moved aside; the store then never overwrites it.</summary>
     public bool IsWriteBlocked => blockedPath;

@@ -89,19 +89,19 @@ public sealed class Picture
     /// <summary>This picture as a PNG file (RGBA, 8 bits per channel).</summary>
     public byte[] EncodePng() => PngCodec.Encode(this);
 
-    /// <summary>Writes the picture as a PNG file, creating the folder if needed.</summary>
-    public void SavePng(string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, EncodePng());
-    }
+    /// <summary>
+    /// Writes the picture as a PNG file, creating the folder if needed. The file appears whole or not at all;
+    /// a failure throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public void SavePng(string path) => AtomicFile.Write(path, EncodePng());
 
     /// <summary>
     /// Reads a PNG file's bytes: 8-bit (and 1/2/4/16-bit) grey, grey-alpha, RGB, RGBA and palette images,
     /// not interlaced. Damaged or unsupported data throws <see cref="InvalidDataException"/> saying what is wrong.
     /// </summary>
-    public static Picture DecodePng(byte[] png, string name = "Picture") => PngCodec.Decode(png ?? throw new ArgumentNullException(nameof(png)), name);
+    /// <param name="maxSide">Largest width and height accepted, checked before any pixel is unpacked.</param>
+    public static Picture DecodePng(byte[] png, string name = "Picture", int maxSide = MaxSide) =>
+        PngCodec.Decode(png ?? throw new ArgumentNullException(nameof(png)), name, Math.Min(maxSide, MaxSide));
 
     /// <summary>Loads a PNG file; the picture is named after the file. A damaged file throws <see cref="InvalidDataException"/>.</summary>
     public static Picture LoadFile(string path)

@@ -98,7 +98,7 @@ internal static class PngCodec
 
     // ---- reading -----------------------------------------------------------------------------
 
-    public static Picture Decode(byte[] png, string name)
+    public static Picture Decode(byte[] png, string name, int maxSide = Picture.MaxSide)
     {
         if (png.Length < Signature.Length || !png.AsSpan(0, Signature.Length).SequenceEqual(Signature))
             throw new InvalidDataException("the data does not start with the PNG signature");
@@ -136,8 +136,8 @@ internal static class PngCodec
                     height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
                     depth = data[8];
                     colorType = data[9];
-                    if (width <= 0 || height <= 0 || width > Picture.MaxSide || height > Picture.MaxSide)
-                        throw new InvalidDataException($"the size {width}x{height} is not 1 to {Picture.MaxSide} pixels a side");
+                    if (width <= 0 || height <= 0 || width > maxSide || height > maxSide)
+                        throw new InvalidDataException($"the size {width}x{height} is not 1 to {maxSide} pixels a side");
                     if (!ValidDepth(colorType, depth)) throw new InvalidDataException($"colour type {colorType} with {depth}-bit samples is not a valid PNG format");
                     if (data[10] != 0 || data[11] != 0) throw new InvalidDataException("unknown compression or filter method");
                     if (data[12] == 1) throw new InvalidDataException("interlaced PNGs are not supported; save it without interlacing");

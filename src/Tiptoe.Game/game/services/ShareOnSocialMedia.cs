@@ -75,19 +75,14 @@ public class ShareOnSocialMedia : Behaviour
     private static bool TryWrite(string path, byte[] bytes)
     {
         // Written beside the old file and moved over it, so a failed write never leaves a cut-off picture behind.
-        var temporary = path + ".part";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.Write(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Log.Error($"The share picture could not be written to '{path}': {e.Message}");
-            try { if (File.Exists(temporary)) File.Delete(temporary); }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { /* nothing more to do */ }
             return false;
         }
     }

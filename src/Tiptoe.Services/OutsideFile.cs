@@ -1,0 +1,98 @@
+using System.Runtime.InteropServices;
+
+namespace Tiptoe.Services;
+
+/// <summary>
+/// Reads files that come from outside the game (dropped messages, catalogue entries and their icons). Only
+/// regular files are read, after following links: a pipe would block the reader for ever and a device such
+/// as /dev/zero never ends. The size cap holds while reading, so a file that grows, or was swapped for
+/// something else after the check, still costs at most the cap.
+/// </summary>
+public static partial class OutsideFile
+{
+    /// <summary>
+    /// The whole file, at most <paramref name="maxBytes"/> long. A file that is not a regular file or is
+    /// longer throws <see cref="InvalidDataException"/> saying so; a missing or unreadable one throws
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public static byte[] ReadAll(string path, int maxBytes)
+    {
+        if (Directory.Exists(path)) throw new InvalidDataException("it is a folder, not a file");
+        if (!File.Exists(path)) throw new FileNotFoundException("the file does not exist", path);
+        if (KindOf(path) is { } kind && kind != "a regular file") throw new InvalidDataException($"it is {kind}, not a regular file");
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        var buffer = new byte[Math.Min(maxBytes + 1L, Math.Max(stream.CanSeek ? stream.Length + 1 : 4096, 1))];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (total > maxBytes) throw new InvalidDataException($"it is more than the {maxBytes} bytes allowed");
+                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
+            }
+            int n = stream.Read(buffer, total, buffer.Length - total);
+            if (n == 0) break;
+            total += n;
+        }
+        if (total > maxBytes) throw new InvalidDataException($"it is more than the {maxBytes} bytes allowed");
+        return total == buffer.Length ? buffer : buffer[..total];
+    }
+
+    /// <summary>What the path is after following links ("a regular file", "a pipe", ...), or null when the system cannot say.</summary>
+    public static string? KindOf(string path)
+    {
+        try
+        {
+            if (OperatingSystem.IsLinux()) return LinuxKind(path);
+            if (OperatingSystem.IsMacOS()) return MacKind(path);
+            if (OperatingSystem.IsWindows())
+            {
+                var target = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? new FileInfo(path);
+                return (target.Attributes & FileAttributes.Device) != 0 ? "a device" : "a regular file";
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException)
+        {
+        }
+        return null;
+    }
+
+    private static string Kind(int mode) => (mode & 0xF000) switch
+    {
+        0x8000 => "a regular file",
+        0x4000 => "a folder",
+        0x1000 => "a pipe",
+        0x2000 => "a character device",
+        0x6000 => "a block device",
+        0xC000 => "a socket",
+        0xA000 => "a link",
+        _ => "something unknown",
+    };
+
+    // statx has one layout on every Linux architecture, unlike stat: the mode is the 16 bits at offset 28.
+    private const int AtCwd = -100, StatxType = 1, StatxSize = 256, StatxModeOffset = 28;
+
+    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Statx(int dirfd, string path, int flags, uint mask, Span<byte> buffer);
+
+    private static string? LinuxKind(string path)
+    {
+        Span<byte> buffer = stackalloc byte[StatxSize];
+        if (Statx(AtCwd, path, 0, StatxType, buffer) != 0) return null;
+        return Kind(BitConverter.ToUInt16(buffer[StatxModeOffset..]));
+    }
+
+    // Darwin's 64-bit stat: a 32-bit device number, then the 16-bit mode.
+    private const int MacStatSize = 144, MacModeOffset = 4;
+
+    [LibraryImport("libc", EntryPoint = "stat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int MacStat(string path, Span<byte> buffer);
+
+    private static string? MacKind(string path)
+    {
+        Span<byte> buffer = stackalloc byte[MacStatSize];
+        if (MacStat(path, buffer) != 0) return null;
+        return Kind(BitConverter.ToUInt16(buffer[MacModeOffset..]));
+    }
+}
