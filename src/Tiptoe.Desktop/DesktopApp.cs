@@ -13,6 +13,9 @@ public static class DesktopApp
     /// <summary>Exit code of a command line that cannot be run.</summary>
     public const int UsageError = 2;
 
+    /// <summary>Exit code when there is no display or no usable GL to open the window on.</summary>
+    public const int NoDisplay = 1;
+
     /// <summary>Parses the command line and runs the game; returns the process exit code.</summary>
     public static int RunCommandLine(string[] args)
     {
@@ -72,6 +75,15 @@ public static class DesktopApp
             {
                 Console.Error.WriteLine($"Tiptoe: there is no scene named '{settings.Scene}' (scenes: {string.Join(", ", scenes.All.Select(s => s.Name))})");
                 return UsageError;
+            }
+
+            // Before anything native starts: raylib would crash without a display or GL, and the sound device
+            // would fill standard error with its own complaints before that.
+            if (DisplayCheck.Problem() is { } missing)
+            {
+                Log.Info($"The game window cannot open: {missing}");
+                Console.Error.WriteLine($"Tiptoe: {missing}");
+                return NoDisplay;
             }
 
             var audio = new RaylibAudioBackend();

@@ -244,6 +244,43 @@ public sealed class MoreGamesTests : IDisposable
     }
 
     [Fact]
+    public void Hostile_files_in_the_catalogue_are_left_out_one_by_one_with_their_reason_and_the_load_always_completes()
+    {
+        var folder = CatalogueWith(("a-good", Entry("Good Game", Store + "com.tiptoe.good")),
+            ("h-huge-icon", Entry("Huge Icon Game", Store + "com.tiptoe.huge", icon: "h-huge-icon.png")));
+        // An icon wider than the panel could ever want: refused before a single row is unpacked.
+        File.WriteAllBytes(Path.Combine(folder, "h-huge-icon.png"), new Picture(CatalogueFolder.MaxIconSide + 1, 1).EncodePng());
+        byte[] Json(string before, byte[] middle, string after) => HostileFiles.Bytes(before, middle, after);
+        var expected = new List<(string File, string Reason)>
+        {
+            ("b-bad-utf8.json", "not valid Unicode"),
+            ("c-surrogate-value.json", "not valid Unicode"),
+            ("d-surrogate-key.json", "not valid Unicode"),
+            ("e-bad-utf8-label.json", "not valid Unicode"),
+            ("f-too-long.json", $"more than the {CatalogueFolder.MaxEntryBytes} bytes"),
+        };
+        File.WriteAllBytes(Path.Combine(folder, "b-bad-utf8.json"), Json("{\"labels\": [\"MoreGames\"], \"gameName\": \"", HostileFiles.InvalidUtf8, "\"}"));
+        File.WriteAllBytes(Path.Combine(folder, "c-surrogate-value.json"), Json("{\"labels\": [\"MoreGames\"], \"gameName\": \"", HostileFiles.LoneSurrogate, "\"}"));
+        File.WriteAllBytes(Path.Combine(folder, "d-surrogate-key.json"), Json("{\"labels\": [\"MoreGames\"], \"", HostileFiles.LoneSurrogate, "\": \"x\"}"));
+        File.WriteAllBytes(Path.Combine(folder, "e-bad-utf8-label.json"), Json("{\"labels\": [\"More", HostileFiles.InvalidUtf8, "\"], \"gameName\": \"x\"}"));
+        File.WriteAllText(Path.Combine(folder, "f-too-long.json"), "{\"labels\": [\"MoreGames\"], \"gameName\": \"" + new string('x', CatalogueFolder.MaxEntryBytes) + "\"}");
+        if (HostileFiles.MakePipe(Path.Combine(folder, "g-pipe.json"))) expected.Add(("g-pipe.json", "it is a pipe, not a regular file"));
+        if (HostileFiles.LinkToZeros(Path.Combine(folder, "i-zeros.json"))) expected.Add(("i-zeros.json", "it is a character device, not a regular file"));
+
+        using var w = World(folder);
+        OpenAndWaitForLoad(w);
+
+        Assert.Equal(new[] { "Good Game", "Huge Icon Game" }, EntryNames(w));
+        Assert.Null(Container(w).GetChild(1).Child("0").GetComponent<Image>()!.Picture);
+        var errors = w.Host.LogRecorder.Errors;
+        foreach (var (file, reason) in expected)
+            Assert.Single(errors, e => e.StartsWith($"More-games entry '{file}' was left out", StringComparison.Ordinal) && e.Contains(reason, StringComparison.Ordinal));
+        Assert.Single(errors, e => e.StartsWith("More-games entry 'h-huge-icon': the icon 'h-huge-icon.png' cannot be used", StringComparison.Ordinal)
+            && e.Contains($"not 1 to {CatalogueFolder.MaxIconSide} pixels a side", StringComparison.Ordinal));
+        Assert.Equal(expected.Count + 1, errors.Count);
+    }
+
+    [Fact]
     public void A_template_without_its_record_stops_the_build_there_and_keeps_the_entries_before_it()
     {
         SceneObject Good(string name) => MoreGamesEntries.Template(new CatalogueEntry(name, new[] { "MoreGames" },

@@ -26,6 +26,8 @@ public sealed class LoopbackServer : IDisposable
     public int Status { get; set; } = 200;
     public string Body { get; set; } = "{}";
     public TimeSpan Delay { get; set; } = TimeSpan.Zero;
+    /// <summary>Sent as the Location header when set (a redirect, with a 3xx status).</summary>
+    public string? Location { get; set; }
 
     public int Requests { get { lock (paths) return paths.Count; } }
     public IReadOnlyList<string> Paths { get { lock (paths) return paths.ToArray(); } }
@@ -54,7 +56,7 @@ public sealed class LoopbackServer : IDisposable
                 lock (paths) paths.Add(requestLine.Split(' ').ElementAtOrDefault(1) ?? "");
                 if (Delay > TimeSpan.Zero) await Task.Delay(Delay, stop.Token);
                 var body = Encoding.UTF8.GetBytes(Body);
-                var head = $"HTTP/1.1 {Status} {(Status == 200 ? "OK" : "Problem")}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                var head = $"HTTP/1.1 {Status} {(Status == 200 ? "OK" : "Problem")}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\n{(Location != null ? $"Location: {Location}\r\n" : "")}Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
                 await stream.WriteAsync(body, stop.Token);
             }

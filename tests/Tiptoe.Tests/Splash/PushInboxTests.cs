@@ -85,6 +85,66 @@ public sealed class PushInboxTests : IDisposable
         Assert.False(File.Exists(good));
     }
 
+    public static TheoryData<string, string> HostileMessages => new()
+    {
+        { "invalid UTF-8 in the sender", "not valid Unicode" },
+        { "invalid UTF-8 in the body", "not valid Unicode" },
+        { "half a surrogate pair in the sender", "not valid Unicode" },
+        { "half a surrogate pair in the body", "not valid Unicode" },
+        { "half a surrogate pair in a member name", "not valid Unicode" },
+        { "a pipe", "it is a pipe, not a regular file" },
+        { "a link to endless zeros", "it is a character device, not a regular file" },
+        { "nesting a thousand deep", "it is not JSON" },
+    };
+
+    private static bool MakeHostile(string kind, string path)
+    {
+        byte[] Message(string before, byte[] middle, string after) => HostileFiles.Bytes(before, middle, after);
+        byte[]? bytes = kind switch
+        {
+            "invalid UTF-8 in the sender" => Message("{\"from\": \"a", HostileFiles.InvalidUtf8, "\", \"body\": \"hi\"}"),
+            "invalid UTF-8 in the body" => Message("{\"from\": \"a\", \"body\": \"", HostileFiles.InvalidUtf8, "\"}"),
+            "half a surrogate pair in the sender" => Message("{\"from\": \"", HostileFiles.LoneSurrogate, "\", \"body\": \"hi\"}"),
+            "half a surrogate pair in the body" => Message("{\"from\": \"a\", \"body\": \"", HostileFiles.LoneSurrogate, "\"}"),
+            "half a surrogate pair in a member name" => Message("{\"from\": \"a\", \"body\": \"hi\", \"", HostileFiles.LoneSurrogate, "\": 1}"),
+            "nesting a thousand deep" => System.Text.Encoding.UTF8.GetBytes("{\"from\": \"a\", \"body\": \"hi\", \"x\": " + new string('[', 1000) + new string(']', 1000) + "}"),
+            _ => null,
+        };
+        if (bytes != null)
+        {
+            File.WriteAllBytes(path, bytes);
+            return true;
+        }
+        return kind == "a pipe" ? HostileFiles.MakePipe(path) : HostileFiles.LinkToZeros(path);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileMessages))]
+    public void A_message_file_the_game_cannot_read_safely_is_moved_aside_by_the_timed_look_with_one_log_line(string kind, string reason)
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "hostile.json");
+        if (!MakeHostile(kind, path)) return; // this system cannot make such a file
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(-5));
+        var good = Drop("zz-good.json", """{"from": "tiptoe-news", "body": "hi"}""");
+
+        // The inbox's own timer thread does the looking, as in the game: nothing may escape it.
+        using var w = new GameWorld(configure: rt =>
+        {
+            inbox = new PushMessagingInbox(folder, rt.Post, TimeSpan.FromMilliseconds(40));
+            rt.Services.Set<IPushMessaging>(inbox);
+        });
+        Assert.True(RealTime.Until(w.Host, () => w.Host.LogRecorder.Count("Received a new message from: tiptoe-news") == 1));
+
+        var moved = Path.Combine(inbox!.RejectedFolder, "hostile.json");
+        Assert.True(File.Exists(moved) || Directory.GetFileSystemEntries(inbox.RejectedFolder).Contains(moved), $"{kind} was not moved aside");
+        Assert.False(File.Exists(path));
+        Assert.False(File.Exists(good));
+        var line = Assert.Single(w.Host.LogRecorder.Lines, l => l.Contains("'hostile.json'", StringComparison.Ordinal));
+        Assert.Contains(reason, line);
+        Assert.Empty(w.Host.LogRecorder.Errors);
+    }
+
     [Fact]
     public void Messages_wait_in_the_inbox_while_nobody_listens_and_a_rejected_name_is_never_overwritten()
     {

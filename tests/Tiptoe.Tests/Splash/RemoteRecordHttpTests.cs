@@ -27,12 +27,19 @@ public sealed class RemoteRecordHttpTests
     [InlineData(500, "Internal error", 0, "crashed:500")]
     [InlineData(200, """{"DelayTime": 60, "Android": {""", 0, "crashed:not JSON")]
     [InlineData(200, "numbers", 5000, "crashed:no answer within")]
+    [InlineData(200, """{"DelayTime": 60, "Android": {"MinVersion": 1.2, "CurrentVersion": 1.3, "HardMessage": "h", "SoftMessage": "\ud800"}}""", 0, "crashed:not valid Unicode")]
+    [InlineData(200, """{"DelayTime": 60, "\udfff": 1}""", 0, "crashed:not valid Unicode")]
+    [InlineData(200, "[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]", 0, "crashed:not JSON")]
+    [InlineData(302, "redirect:file:///etc/passwd", 0, "crashed:redirected to a file: address, which is not followed")]
+    [InlineData(307, "redirect:https://127.0.0.1:1/db/VersionManagement.json", 0, "crashed:redirected to a https: address, which is not followed")]
+    [InlineData(301, "redirect:", 0, "crashed:without an address")]
     public void The_game_reads_its_version_record_over_http(int status, string body, int delayMs, string expected)
     {
         using var server = new LoopbackServer
         {
             Status = status,
-            Body = body switch { "numbers" => Numbers, "texts" => Texts, _ => body },
+            Body = body switch { "numbers" => Numbers, "texts" => Texts, _ when body.StartsWith("redirect:", StringComparison.Ordinal) => "", _ => body },
+            Location = body.StartsWith("redirect:", StringComparison.Ordinal) && body.Length > "redirect:".Length ? body["redirect:".Length..] : null,
             Delay = TimeSpan.FromMilliseconds(delayMs),
         };
         var baseWithToken = new Uri(server.BaseAddress + "?auth=" + Secret);
@@ -63,6 +70,23 @@ public sealed class RemoteRecordHttpTests
         Assert.Equal(1, server.Requests);
         Assert.Equal("/db/VersionManagement.json?auth=" + Secret, server.Paths[0]);
         Assert.DoesNotContain(log.Lines, l => l.Contains(Secret, StringComparison.Ordinal));
+        // A bad record is one failed read, never a fault in every physics step that reads it.
+        Assert.DoesNotContain(log.Errors, l => l.StartsWith("Work handed to the main thread failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_redirect_to_another_host_of_the_same_scheme_is_followed_without_the_credentials()
+    {
+        using var moved = new LoopbackServer { Body = Numbers };
+        using var server = new LoopbackServer { Status = 307, Body = "", Location = moved.BaseAddress + "/VersionManagement.json" };
+        using var client = new RemoteRecordClient(new RemoteRecordHttpSource(new Uri(server.BaseAddress + "?auth=" + Secret)), interval: TimeSpan.FromSeconds(60));
+        using var w = new GameWorld(online: true, configure: rt => rt.Services.Set<IRemoteRecordService>(client));
+
+        var log = w.Host.LogRecorder;
+        Assert.True(RealTime.Until(w.Host, () => log.Count("Successss...!!") > 0, seconds: 20));
+        Assert.True(HomeScript.instance!.appUpdatepanel.ActiveSelf);
+        Assert.Equal(new[] { "/db/VersionManagement.json" }, moved.Paths);
+        Assert.Equal(0, log.Count("Crashed...!!"));
     }
 
     [Fact]

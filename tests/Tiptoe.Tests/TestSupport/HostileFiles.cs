@@ -1,0 +1,32 @@
+using System.Text;
+using Tiptoe.Tests.Desktop;
+
+namespace Tiptoe.Tests;
+
+/// <summary>
+/// Files an attacker (or a careless tool) can leave where the game reads: texts that are not valid Unicode,
+/// a pipe that never answers, a link to a device that never ends.
+/// </summary>
+public static class HostileFiles
+{
+    /// <summary>Latin-1 bytes for the JSON around <paramref name="middle"/>, so "\xff" stays one invalid byte.</summary>
+    public static byte[] Bytes(string before, byte[] middle, string after) =>
+        [.. Encoding.UTF8.GetBytes(before), .. middle, .. Encoding.UTF8.GetBytes(after)];
+
+    /// <summary>A byte that never starts or continues a UTF-8 sequence.</summary>
+    public static readonly byte[] InvalidUtf8 = [0xFF];
+
+    /// <summary>A lone high surrogate, as a JSON escape.</summary>
+    public static readonly byte[] LoneSurrogate = "\\ud800"u8.ToArray();
+
+    /// <summary>Makes a named pipe; false when the system has no mkfifo.</summary>
+    public static bool MakePipe(string path) => !OperatingSystem.IsWindows() && Tools.Run("mkfifo", path) == 0 && File.Exists(path);
+
+    /// <summary>Links <paramref name="path"/> to /dev/zero (endless zeros); false where there is no such device.</summary>
+    public static bool LinkToZeros(string path)
+    {
+        if (!File.Exists("/dev/zero")) return false;
+        File.CreateSymbolicLink(path, "/dev/zero");
+        return true;
+    }
+}
