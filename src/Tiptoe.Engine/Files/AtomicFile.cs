@@ -8,6 +8,12 @@ namespace Tiptoe.Engine;
 public static class AtomicFile
 {
     /// <summary>
+    /// Fault injection: when set, every temporary file's stream is written through what this makes of it (tests
+    /// and tools make the disk fill up here). Null in the game.
+    /// </summary>
+    public static Func<Stream, Stream>? TemporaryStreamForTests { get; set; }
+
+    /// <summary>
     /// Replaces (or creates) <paramref name="path"/> with <paramref name="bytes"/>, creating its folder when
     /// missing. Failures throw <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>, with
     /// nothing left behind.
@@ -59,9 +65,10 @@ public static class AtomicFile
         try
         {
             // No buffer of the stream's own: a failed write is seen here, not again when the stream is closed.
-            using var fs = new FileStream(tmp, mode, FileAccess.Write, FileShare.None, bufferSize: 0);
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using var file = new FileStream(tmp, mode, FileAccess.Write, FileShare.None, bufferSize: 0);
+            using var stream = TemporaryStreamForTests?.Invoke(file) ?? file;
+            stream.Write(bytes);
+            file.Flush(flushToDisk: true);
         }
         catch
         {

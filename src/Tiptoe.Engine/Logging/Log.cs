@@ -93,8 +93,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>Size at which the log starts over, keeping the previous one as "name.1".</summary>
     public const long MaxBytes = 8 * 1024 * 1024;
 
-    /// <summary>Least time between two tries at a log file that failed.</summary>
-    public static readonly TimeSpan RetryEvery = TimeSpan.FromSeconds(10);
+    /// <summary>Least time between two tries at a log file that failed, unless told otherwise.</summary>
+    public static readonly TimeSpan DefaultRetryEvery = TimeSpan.FromSeconds(10);
+
+    private readonly TimeSpan retryEvery;
 
     private readonly string path;
     private readonly object gate = new();
@@ -109,10 +111,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     /// <param name="path">The log file.</param>
     /// <param name="open">Opens the file for appending, positioned at its end; tests pass a stream that fails on demand.</param>
-    public FileLogSink(string path, Func<Stream>? open)
+    /// <param name="retryEvery">Least time between two tries after a failure.</param>
+    public FileLogSink(string path, Func<Stream>? open, TimeSpan? retryEvery = null)
     {
         this.path = path;
         openOverride = open;
+        this.retryEvery = retryEvery ?? DefaultRetryEvery;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -196,7 +200,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            retryAt = DateTime.UtcNow + RetryEvery;
+            retryAt = DateTime.UtcNow + retryEvery;
             return false;
         }
     }
@@ -207,7 +211,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (!reported) Console.Error.WriteLine($"The log file '{path}' {why}; lines go to the console only for now");
         reported = true;
         failing = true;
-        retryAt = DateTime.UtcNow + RetryEvery;
+        retryAt = DateTime.UtcNow + retryEvery;
     }
 
     private void Close()
