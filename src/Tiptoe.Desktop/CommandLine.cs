@@ -21,6 +21,7 @@ public static class CommandLine
     public static readonly List<Option> Options = new()
     {
         new("--help", [], "show this help and exit", (s, _) => s with { ShowHelp = true }),
+        new("--version", [], "print the version and exit", (s, _) => s with { ShowVersion = true }),
         new("--data-dir", ["DIR"], "keep preferences, cache, log and screenshots under DIR",
             (s, v) => s with { DataDir = NonEmpty(v[0], "--data-dir") }),
         new("--offline", [], "behave as if no network were available", (s, _) => s with { Offline = true }),

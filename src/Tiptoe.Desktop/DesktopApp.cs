@@ -35,6 +35,11 @@ public static class DesktopApp
             Console.Out.Write(CommandLine.Usage());
             return 0;
         }
+        if (settings.ShowVersion)
+        {
+            Console.Out.WriteLine($"Tiptoe {DesktopPlatform.BuildVersion}");
+            return 0;
+        }
         return Run(settings);
     }
 

@@ -23,7 +23,7 @@ public sealed class DesktopPlatform : IPlatformBackend
         this.launcher = launcher ?? LaunchWithSystemOpener;
         // The desktop program's own assembly carries the build's version and identifier (also under a test host).
         var asm = typeof(DesktopPlatform).Assembly;
-        Version = ReadVersion(asm);
+        Version = BuildVersion;
         PackageIdentifier = ReadMetadata(asm, "PackageId") ?? "com.tiptoe.game";
     }
 
@@ -129,6 +129,9 @@ public sealed class DesktopPlatform : IPlatformBackend
             return false;
         }
     }
+
+    /// <summary>The version this build was made with (the one Version of the build settings).</summary>
+    public static string BuildVersion { get; } = ReadVersion(typeof(DesktopPlatform).Assembly);
 
     private static string ReadVersion(Assembly asm)
     {

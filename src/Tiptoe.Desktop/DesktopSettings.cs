@@ -4,6 +4,7 @@ namespace Tiptoe.Desktop;
 public sealed record DesktopSettings
 {
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
     /// <summary>Keeps config, cache, state (and F12 screenshots) under this folder instead of the user's folders.</summary>
     public string? DataDir { get; init; }
     public bool Offline { get; init; }

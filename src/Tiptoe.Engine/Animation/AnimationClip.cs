@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Tiptoe.Engine;
 
@@ -253,14 +252,9 @@ public sealed class AnimationClip
     }
 }
 
-/// <summary>
-/// Finds the colour of an object: the first <see cref="IColored"/> component, or else the first component
-/// with a public read-write <c>Color</c> property of type <see cref="Color"/> (user-interface graphics).
-/// </summary>
+/// <summary>Finds the colour of an object: its first <see cref="IColored"/> component (renderers and user-interface graphics).</summary>
 internal static class ColorAccess
 {
-    private static readonly Dictionary<Type, PropertyInfo?> Props = new();
-
     public static void Set(SceneObject o, Color value, bool alphaOnly)
     {
         foreach (var c in o.Components)
@@ -270,26 +264,6 @@ internal static class ColorAccess
                 ic.Color = alphaOnly ? ic.Color.WithAlpha(value.A) : value;
                 return;
             }
-            var p = PropertyOf(c.GetType());
-            if (p != null)
-            {
-                p.SetValue(c, alphaOnly ? ((Color)p.GetValue(c)!).WithAlpha(value.A) : value);
-                return;
-            }
-        }
-    }
-
-    private static PropertyInfo? PropertyOf(Type t)
-    {
-        lock (Props)
-        {
-            if (!Props.TryGetValue(t, out var p))
-            {
-                p = t.GetProperty("Color", BindingFlags.Public | BindingFlags.Instance);
-                if (p == null || p.PropertyType != typeof(Color) || !p.CanRead || !p.CanWrite || p.SetMethod?.IsPublic != true) p = null;
-                Props[t] = p;
-            }
-            return p;
         }
     }
 }

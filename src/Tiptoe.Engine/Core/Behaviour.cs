@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Tiptoe.Engine;
 
@@ -6,6 +7,9 @@ namespace Tiptoe.Engine;
 /// A component with lifecycle callbacks. Callbacks run on the main thread in this order per frame:
 /// fixed steps (with contact callbacks), frame updates, due sequences, late updates.
 /// </summary>
+// The physics world asks each behaviour type once whether it overrides OnCollisionEnter; keeping the
+// non-public methods of every behaviour type lets it ask in a trimmed or native build too.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     internal bool created;
@@ -65,11 +69,21 @@ public abstract class Behaviour : Component
     /// </summary>
     public Sequence? StartSequence(IEnumerator routine) => StartSequenceCore(routine, null);
 
-    /// <summary>Starts the sequence returned by this behaviour's method of that name, called with <paramref name="argument"/>.</summary>
+    /// <summary>The sequences this behaviour type lets others start by name (none unless it says so).</summary>
+    protected internal virtual ISequenceTable? NamedSequences => null;
+
+    /// <summary>
+    /// Starts the sequence of that name from <see cref="NamedSequences"/>, called with <paramref name="argument"/>;
+    /// an unknown name logs an error and starts nothing.
+    /// </summary>
     public Sequence? StartSequence(string methodName, object? argument = null)
     {
-        var routine = SequenceMethods.Invoke(this, methodName, argument);
-        if (routine == null) return null;
+        var routine = NamedSequences?.Start(this, methodName, argument);
+        if (routine == null)
+        {
+            Log.Error($"{GetType().Name} has no sequence named '{methodName}'");
+            return null;
+        }
         return StartSequenceCore(routine, methodName);
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reflection;
 
 namespace Tiptoe.Engine;
@@ -31,14 +30,6 @@ public sealed class CloneContext
 
 internal static class Cloner
 {
-    private enum Kind { Reference, RefArray, ValueArray, RefList, OtherList, Dictionary, HashSet, CloneState, Delegate, Reset }
-
-    // What a clone has to do to each component type after the memberwise copy, worked out once per type. Only
-    // the few fields that hold references, collections or per-instance state are touched, one small step each.
-    // Steps read and write their field through reflection rather than compiled code: fifty levels are cloned
-    // together before anything has warmed up, and compiling a fixer per type cost more than all the clones.
-    private static readonly Dictionary<Type, FieldStep[]> Plans = new();
-
     public static SceneObject CloneTree(SceneObject template)
     {
         // Sized up front: a level's clone maps thousands of objects and components, and growing the map
@@ -49,7 +40,7 @@ internal static class Cloner
         var pairs = new List<(Component orig, Component copy)>(components);
         var copy = CopyObject(template, ctx, pairs);
         foreach (var (_, c) in pairs)
-            foreach (var step in PlanFor(c.GetType())) step.Apply(c, ctx);
+            foreach (var step in CopyPlans.For(c.GetType())) step.Apply(c, ctx);
         foreach (var (orig, c) in pairs) c.OnCloned(orig);
         return copy;
     }
@@ -85,88 +76,85 @@ internal static class Cloner
         }
         return dst;
     }
+}
 
-    private static FieldStep[] PlanFor(Type t)
+/// <summary>
+/// What a clone has to do to each component type after the memberwise copy: only the few fields that hold
+/// references, collections or per-instance state are touched, one small step each. The plans are written at
+/// build time for every component type (fields marked <see cref="DoNotCloneAttribute"/> are reset, references
+/// into the cloned tree remapped, lists, dictionaries, sets and arrays copied, <see cref="ICloneState"/> values
+/// asked for their copy, delegates retargeted) and registered when their assembly loads, so cloning looks
+/// nothing up by reflection and works the same in a trimmed or native build.
+/// </summary>
+public static class CopyPlans
+{
+    private static readonly Dictionary<Type, CopyStep[]> Declared = new();
+    private static readonly Dictionary<Type, CopyStep[]> Plans = new();
+
+    /// <summary>Registers the steps for the fields <paramref name="type"/> itself declares (not its base types').</summary>
+    public static void Register(Type type, params CopyStep[] steps)
     {
         lock (Plans)
         {
-            if (!Plans.TryGetValue(t, out var plan))
+            Declared[type] = steps;
+            Plans.Clear();
+        }
+    }
+
+    /// <summary>Every step for a component type, its base types' included, worked out once per type.</summary>
+    internal static CopyStep[] For(Type t)
+    {
+        lock (Plans)
+        {
+            if (Plans.TryGetValue(t, out var plan)) return plan;
+            var steps = new List<CopyStep>();
+            for (var type = t; type != null && type != typeof(Component) && type != typeof(Behaviour); type = type.BaseType)
             {
-                plan = MakePlan(t);
-                Plans[t] = plan;
+                if (!Declared.TryGetValue(type, out var own))
+                    throw new InvalidOperationException($"{type.FullName} has no copy plan: its assembly was built without the engine's copy-plan generator");
+                steps.AddRange(own);
             }
+            plan = steps.Count == 0 ? [] : steps.ToArray();
+            Plans[t] = plan;
             return plan;
         }
     }
 
-    private static FieldStep[] MakePlan(Type t)
-    {
-        var steps = new List<FieldStep>();
-        for (var type = t; type != null && type != typeof(Component) && type != typeof(Behaviour); type = type.BaseType)
-        {
-            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (Classify(f) is { } kind) steps.Add(StepFor(kind, f));
-            }
-        }
-        return steps.Count == 0 ? Array.Empty<FieldStep>() : steps.ToArray();
-    }
-
-    private static FieldStep StepFor(Kind kind, FieldInfo f)
-    {
-        var t = f.FieldType;
-        return kind switch
-        {
-            Kind.Reset => new ResetStep(f),
-            Kind.Reference => new ReferenceStep(f),
-            Kind.RefArray => new RefArrayStep(f),
-            Kind.ValueArray => new ValueArrayStep(f),
-            Kind.CloneState => new CloneStateStep(f),
-            Kind.Delegate => new DelegateStep(f),
-            Kind.RefList => Generic(typeof(RefListStep<>), f, t.GetGenericArguments()),
-            Kind.OtherList => Generic(typeof(ListCopyStep<>), f, t.GetGenericArguments()),
-            Kind.Dictionary => Generic(typeof(DictionaryCopyStep<,>), f, t.GetGenericArguments()),
-            Kind.HashSet => Generic(typeof(HashSetCopyStep<>), f, t.GetGenericArguments()),
-            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
-        };
-    }
-
-    private static FieldStep Generic(Type step, FieldInfo f, Type[] arguments) =>
-        (FieldStep)Activator.CreateInstance(step.MakeGenericType(arguments), f)!;
-
-    /// <summary>Turns one field's value in the clone (still the original's, from the memberwise copy) into the clone's own.</summary>
-    private abstract class FieldStep(FieldInfo field)
-    {
-        protected readonly FieldInfo Field = field;
-
-        public virtual void Apply(Component copy, CloneContext ctx)
-        {
-            // An empty field stays empty, and a value that needs no change is not written back.
-            var value = Field.GetValue(copy);
-            if (value == null) return;
-            var fixedValue = Fix(value, ctx);
-            if (!ReferenceEquals(fixedValue, value)) Field.SetValue(copy, fixedValue);
-        }
-
-        protected abstract object Fix(object value, CloneContext ctx);
-    }
-
     /// <summary>A field the clone must not share: it starts at the type's default.</summary>
-    private sealed class ResetStep(FieldInfo field) : FieldStep(field)
+    public static CopyStep Reset(FieldInfo field) => new ResetStep(field);
+    /// <summary>A scene object, component, transform or object reference: remapped when it points into the cloned tree.</summary>
+    public static CopyStep Reference(FieldInfo field) => new ReferenceStep(field);
+    /// <summary>An array of references: copied, with each element remapped.</summary>
+    public static CopyStep RefArray(FieldInfo field) => new RefArrayStep(field);
+    /// <summary>An array of values: copied.</summary>
+    public static CopyStep ValueArray(FieldInfo field) => new ValueArrayStep(field);
+    /// <summary>A list of references: copied, with each element remapped.</summary>
+    public static CopyStep RefList<T>(FieldInfo field) where T : class => new RefListStep<T>(field);
+    /// <summary>A list of anything else: copied.</summary>
+    public static CopyStep List<T>(FieldInfo field) => new ListCopyStep<T>(field);
+    /// <summary>A dictionary: copied.</summary>
+    public static CopyStep Dictionary<TKey, TValue>(FieldInfo field) where TKey : notnull => new DictionaryCopyStep<TKey, TValue>(field);
+    /// <summary>A set: copied.</summary>
+    public static CopyStep HashSet<T>(FieldInfo field) => new HashSetCopyStep<T>(field);
+    /// <summary>An <see cref="ICloneState"/> value: replaced by the copy it makes of itself.</summary>
+    public static CopyStep State(FieldInfo field) => new CloneStateStep(field);
+    /// <summary>A delegate: each part whose target is in the cloned tree is bound to the target's copy instead.</summary>
+    public static CopyStep Delegate(FieldInfo field) => new DelegateStep(field);
+
+    private sealed class ResetStep(FieldInfo field) : CopyStep(field)
     {
-        private readonly object? empty = field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null;
+        // Setting null resets a value-type field to its default too.
+        internal override void Apply(Component copy, CloneContext ctx) => Field.SetValue(copy, null);
 
-        public override void Apply(Component copy, CloneContext ctx) => Field.SetValue(copy, empty);
-
-        protected override object Fix(object value, CloneContext ctx) => empty!;
+        protected override object Fix(object value, CloneContext ctx) => null!;
     }
 
-    private sealed class ReferenceStep(FieldInfo field) : FieldStep(field)
+    private sealed class ReferenceStep(FieldInfo field) : CopyStep(field)
     {
         protected override object Fix(object value, CloneContext ctx) => ctx.Map.TryGetValue(value, out var mapped) ? mapped : value;
     }
 
-    private sealed class RefArrayStep(FieldInfo field) : FieldStep(field)
+    private sealed class RefArrayStep(FieldInfo field) : CopyStep(field)
     {
         protected override object Fix(object value, CloneContext ctx)
         {
@@ -181,12 +169,12 @@ internal static class Cloner
         }
     }
 
-    private sealed class ValueArrayStep(FieldInfo field) : FieldStep(field)
+    private sealed class ValueArrayStep(FieldInfo field) : CopyStep(field)
     {
         protected override object Fix(object value, CloneContext ctx) => ((Array)value).Clone();
     }
 
-    private sealed class RefListStep<T>(FieldInfo field) : FieldStep(field) where T : class
+    private sealed class RefListStep<T>(FieldInfo field) : CopyStep(field) where T : class
     {
         protected override object Fix(object value, CloneContext ctx)
         {
@@ -197,62 +185,69 @@ internal static class Cloner
         }
     }
 
-    private sealed class ListCopyStep<T>(FieldInfo field) : FieldStep(field)
+    private sealed class ListCopyStep<T>(FieldInfo field) : CopyStep(field)
     {
-        protected override object Fix(object value, CloneContext ctx) => new List<T>((IEnumerable<T>)value);
+        protected override object Fix(object value, CloneContext ctx) => new List<T>((List<T>)value);
     }
 
-    private sealed class DictionaryCopyStep<TKey, TValue>(FieldInfo field) : FieldStep(field) where TKey : notnull
+    private sealed class DictionaryCopyStep<TKey, TValue>(FieldInfo field) : CopyStep(field) where TKey : notnull
     {
-        protected override object Fix(object value, CloneContext ctx) => new Dictionary<TKey, TValue>((IDictionary<TKey, TValue>)value);
+        protected override object Fix(object value, CloneContext ctx)
+        {
+            var src = (Dictionary<TKey, TValue>)value;
+            return new Dictionary<TKey, TValue>(src, src.Comparer);
+        }
     }
 
-    private sealed class HashSetCopyStep<T>(FieldInfo field) : FieldStep(field)
+    private sealed class HashSetCopyStep<T>(FieldInfo field) : CopyStep(field)
     {
-        protected override object Fix(object value, CloneContext ctx) => new HashSet<T>((IEnumerable<T>)value);
+        protected override object Fix(object value, CloneContext ctx)
+        {
+            var src = (HashSet<T>)value;
+            return new HashSet<T>(src, src.Comparer);
+        }
     }
 
-    private sealed class CloneStateStep(FieldInfo field) : FieldStep(field)
+    private sealed class CloneStateStep(FieldInfo field) : CopyStep(field)
     {
         protected override object Fix(object value, CloneContext ctx) => ((ICloneState)value).CloneState(ctx);
     }
 
-    private sealed class DelegateStep(FieldInfo field) : FieldStep(field)
+    private sealed class DelegateStep(FieldInfo field) : CopyStep(field)
     {
         protected override object Fix(object value, CloneContext ctx)
         {
-            Delegate? result = null;
-            foreach (var part in ((Delegate)value).GetInvocationList())
+            System.Delegate? result = null;
+            foreach (var part in ((System.Delegate)value).GetInvocationList())
             {
                 var piece = part.Target != null && ctx.Map.TryGetValue(part.Target, out var t)
-                    ? Delegate.CreateDelegate(part.GetType(), t, part.Method)
+                    ? System.Delegate.CreateDelegate(part.GetType(), t, part.Method)
                     : part;
-                result = Delegate.Combine(result, piece);
+                result = System.Delegate.Combine(result, piece);
             }
             return result!;
         }
     }
+}
 
-    private static bool IsRef(Type t) => typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) || t == typeof(object);
+/// <summary>Turns one field's value in the clone (still the original's, from the memberwise copy) into the clone's own.</summary>
+public abstract class CopyStep
+{
+    private protected readonly FieldInfo Field;
 
-    private static Kind? Classify(FieldInfo f)
+    private protected CopyStep(FieldInfo? field)
     {
-        var t = f.FieldType;
-        if (f.IsDefined(typeof(DoNotCloneAttribute))) return Kind.Reset;
-        if (f.IsInitOnly && !t.IsValueType && !typeof(ICloneState).IsAssignableFrom(t) && !IsCollection(t)) return null;
-        if (typeof(ICloneState).IsAssignableFrom(t)) return Kind.CloneState;
-        if (IsRef(t)) return Kind.Reference;
-        if (typeof(Delegate).IsAssignableFrom(t)) return Kind.Delegate;
-        if (t.IsArray) return IsRef(t.GetElementType()!) ? Kind.RefArray : Kind.ValueArray;
-        if (t.IsGenericType)
-        {
-            var g = t.GetGenericTypeDefinition();
-            if (g == typeof(List<>)) return IsRef(t.GetGenericArguments()[0]) ? Kind.RefList : Kind.OtherList;
-            if (g == typeof(Dictionary<,>)) return Kind.Dictionary;
-            if (g == typeof(HashSet<>)) return Kind.HashSet;
-        }
-        return null;
+        Field = field ?? throw new ArgumentNullException(nameof(field), "a copy plan names a field its type does not have");
     }
 
-    private static bool IsCollection(Type t) => t.IsArray || (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(Dictionary<,>) || t.GetGenericTypeDefinition() == typeof(HashSet<>)));
+    internal virtual void Apply(Component copy, CloneContext ctx)
+    {
+        // An empty field stays empty, and a value that needs no change is not written back.
+        var value = Field.GetValue(copy);
+        if (value == null) return;
+        var fixedValue = Fix(value, ctx);
+        if (!ReferenceEquals(fixedValue, value)) Field.SetValue(copy, fixedValue);
+    }
+
+    protected abstract object Fix(object value, CloneContext ctx);
 }

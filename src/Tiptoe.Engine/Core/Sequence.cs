@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Tiptoe.Engine;
 
@@ -137,29 +136,31 @@ public sealed class SequenceRunner
     }
 }
 
-internal static class SequenceMethods
+/// <summary>Sequences that can be started by name: what <see cref="Behaviour.NamedSequences"/> offers.</summary>
+public interface ISequenceTable
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
+    /// <summary>The routine of the sequence called <paramref name="name"/> on <paramref name="owner"/>, or null when there is none.</summary>
+    IEnumerator? Start(Behaviour owner, string name, object? argument);
+}
 
-    public static IEnumerator? Invoke(Behaviour target, string name, object? argument)
+/// <summary>
+/// The sequences a behaviour type offers to be started (and stopped) by name: each name, written with
+/// <c>nameof</c> of its method, and how to call that method. One static table per type is enough.
+/// </summary>
+public sealed class SequenceTable<T> : ISequenceTable where T : Behaviour
+{
+    private readonly Dictionary<string, Func<T, object?, IEnumerator>> starts = new(StringComparer.Ordinal);
+
+    /// <summary>A sequence that takes no argument.</summary>
+    public SequenceTable<T> Add(string name, Func<T, IEnumerator> start) => Add(name, (owner, _) => start(owner));
+
+    /// <summary>A sequence that takes the argument given to <see cref="Behaviour.StartSequence(string, object?)"/>.</summary>
+    public SequenceTable<T> Add(string name, Func<T, object?, IEnumerator> start)
     {
-        var key = (target.GetType(), name);
-        MethodInfo? m;
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out m))
-            {
-                m = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                    .FirstOrDefault(mi => mi.Name == name && typeof(IEnumerator).IsAssignableFrom(mi.ReturnType) && mi.GetParameters().Length <= 1);
-                Cache[key] = m;
-            }
-        }
-        if (m == null)
-        {
-            Log.Error($"{target.GetType().Name} has no sequence named '{name}'");
-            return null;
-        }
-        var args = m.GetParameters().Length == 1 ? new[] { argument } : Array.Empty<object?>();
-        return (IEnumerator?)m.Invoke(target, args);
+        starts[name] = start;
+        return this;
     }
+
+    IEnumerator? ISequenceTable.Start(Behaviour owner, string name, object? argument) =>
+        owner is T typed && starts.TryGetValue(name, out var start) ? start(typed, argument) : null;
 }

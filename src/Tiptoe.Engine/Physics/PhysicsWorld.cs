@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -899,13 +900,13 @@ public sealed class PhysicsWorld : IDisposable
     // Behaviours that never look at collisions are skipped, so a contact between them allocates nothing.
     private static readonly Dictionary<Type, bool> collisionListeners = new();
 
-    private static bool ListensToCollisions(Type type)
+    private static bool ListensToCollisions([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
         lock (collisionListeners)
         {
             if (!collisionListeners.TryGetValue(type, out bool listens))
             {
-                var m = type.GetMethod(nameof(Behaviour.OnCollisionEnter), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, [typeof(Collision)]);
+                var m = type.GetMethod(nameof(Behaviour.OnCollisionEnter), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(Collision)]);
                 listens = m != null && m.DeclaringType != typeof(Behaviour);
                 collisionListeners[type] = listens;
             }

@@ -27,7 +27,7 @@ public sealed class CoinBurst : Behaviour
     /// <summary>The chime; a short generated one when none is set.</summary>
     public AudioClip? Sound;
 
-    private sealed class Coin
+    internal sealed class Coin
     {
         public SceneObject Obj = null!;
         public Vector2 From, Scatter;

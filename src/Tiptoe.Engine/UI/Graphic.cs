@@ -21,7 +21,7 @@ internal static class AlignmentMath
 /// Something drawn in a user-interface rectangle. Graphics that are raycast targets take the pointer:
 /// the topmost one under it decides what a press hits, whatever its alpha.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IColored
 {
     /// <summary>Tint (or text colour); alpha 0 hides the graphic but it still takes the pointer.</summary>
     public Color Color { get; set; } = Color.White;

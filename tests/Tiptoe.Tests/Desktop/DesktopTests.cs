@@ -59,35 +59,48 @@ public sealed class CommandLineTests
     [Fact]
     public void BadCommandLinesExitWithCodeTwoAndAMessage()
     {
-        var oldErr = Console.Error;
-        var err = new StringWriter();
+        var (code, _, err) = RunCommandLine("--no-such-option");
+        Assert.Equal(2, code);
+        Assert.Contains("--no-such-option", err);
+    }
+
+    /// <summary>Runs the desktop command line as a player would type it, with what it printed on either stream.</summary>
+    private static (int Code, string Out, string Err) RunCommandLine(params string[] args)
+    {
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        var (output, err) = (new StringWriter(), new StringWriter());
+        Console.SetOut(output);
         Console.SetError(err);
         try
         {
-            Assert.Equal(2, DesktopApp.RunCommandLine(new[] { "--no-such-option" }));
+            int code = DesktopApp.RunCommandLine(args);
+            return (code, output.ToString(), err.ToString());
         }
         finally
         {
+            Console.SetOut(oldOut);
             Console.SetError(oldErr);
         }
-        Assert.Contains("--no-such-option", err.ToString());
     }
 
     [Fact]
     public void HelpListsTheOptionsAndExitsWithZero()
     {
-        var oldOut = Console.Out;
-        var output = new StringWriter();
-        Console.SetOut(output);
-        try
-        {
-            Assert.Equal(0, DesktopApp.RunCommandLine(new[] { "--help" }));
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-        }
-        foreach (var o in CommandLine.Options) Assert.Contains(o.Name, output.ToString());
+        var (code, output, _) = RunCommandLine("--help");
+        Assert.Equal(0, code);
+        foreach (var o in CommandLine.Options) Assert.Contains(o.Name, output);
+    }
+
+    [Fact]
+    public void VersionPrintsTheBuildsVersionAndExitsWithZero()
+    {
+        var (code, output, _) = RunCommandLine("--version");
+        Assert.Equal(0, code);
+        // One line, the same version the game reports to itself (and writes at the top of its log).
+        var line = output.TrimEnd('\r', '\n');
+        Assert.Matches(@"^Tiptoe [0-9]+(\.[0-9]+)+(-[0-9A-Za-z.-]+)?$", line);
+        Assert.Equal($"Tiptoe {new DesktopPlatform(Path.GetTempPath(), offline: true).Version}", line);
+        Assert.Equal(2, RunCommandLine("--version=2").Code);
     }
 
     [Fact]

@@ -132,6 +132,8 @@ public sealed class DestructionAndCloningTests
         r.callback = r.sibling.Call;
         r.callback += outside.AddComponent<RefHolder>().Call;
         r.byName["kid"] = kid;
+        r.points.Add(new Vector3(1, 2, 3));
+        r.seen.Add((4, 5));
         r.scratch = 5;
         template.SetActive(false);
 
@@ -158,6 +160,10 @@ public sealed class DestructionAndCloningTests
         // A readonly dictionary is copied as it was (its values are not remapped) and is the copy's own.
         Assert.NotSame(r.byName, cr.byName);
         Assert.Same(kid, cr.byName["kid"]);
+        // Collections of values are the copy's own too: filling one leaves the template's as it was.
+        cr.points.Add(Vector3.Zero);
+        cr.seen.Add((6, 7));
+        Assert.Equal((1, 2, 1, 2), (r.points.Count, cr.points.Count, r.seen.Count, cr.seen.Count));
         Assert.False(copy.ActiveSelf);
         Assert.Equal(new Vector3(11, 2, 3), copy.GetChild(0).Transform.Position);
         // The template itself is untouched and not part of the world.
@@ -296,12 +302,14 @@ public sealed class SequenceAndSceneTests
     {
         using var host = TestWorld.Create(b => b.Create("A").AddComponent<Runner>());
         var r = SceneObject.FindByName("A")!.GetComponent<Runner>()!;
-        r.StartSequence("Tick", 0.2f);
+        r.StartSequence(nameof(Runner.Tick), 0.2f);
         host.Seconds(1.01);
         Assert.Equal(5, r.ticks);
-        r.StopSequence("Tick");
+        r.StopSequence(nameof(Runner.Tick));
         host.Seconds(1);
         Assert.Equal(5, r.ticks);
+        Assert.Null(r.StartSequence("Tock"));
+        Assert.Contains(host.LogRecorder.Errors, e => e.Contains("Runner has no sequence named 'Tock'"));
     }
 
     private static IEnumerator Wait(float s, Action a)
@@ -313,6 +321,9 @@ public sealed class SequenceAndSceneTests
 
 public sealed class Runner : Behaviour
 {
+    private static readonly SequenceTable<Runner> Named = new SequenceTable<Runner>().Add(nameof(Tick), (r, delay) => r.Tick((float)delay!));
+    protected override ISequenceTable NamedSequences => Named;
+
     public int ticks;
     public IEnumerator Tick(float delay)
     {
@@ -336,6 +347,8 @@ public sealed class RefHolder : Behaviour
     public RefHolder?[] holders = Array.Empty<RefHolder?>();
     public Action? callback;
     public readonly Dictionary<string, SceneObject> byName = new();
+    public List<Vector3> points = new();
+    public readonly HashSet<(int, int)> seen = new();
     [DoNotClone] public int scratch;
     public int calls;
     public void Call() => calls++;

@@ -22,7 +22,12 @@ public partial class FieldOfView : Behaviour
     public MeshFilter? viewMeshFilter;
     public Mesh? viewMesh;
 
-    public const string SequenceName = "FindTargetsWithDelay";
+    public const string SequenceName = nameof(FindTargetsWithDelay);
+
+    private static readonly SequenceTable<FieldOfView> Named =
+        new SequenceTable<FieldOfView>().Add(SequenceName, (eyes, delay) => eyes.FindTargetsWithDelay((float)delay!));
+
+    protected override ISequenceTable NamedSequences => Named;
 
     // Kept between frames so rebuilding the cone and checking for targets allocate nothing.
     [DoNotClone] private List<Collider>? targetsInRadius;
