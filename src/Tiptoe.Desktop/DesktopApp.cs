@@ -111,6 +111,7 @@ public static class DesktopApp
                 ScreenshotAt = settings.ScreenshotAt,
                 ScreenshotFile = settings.ScreenshotFile,
                 ExitAfter = settings.ExitAfter,
+                Icons = DesktopIcon.Load(),
             });
             host.QuitWhen = () => platform.QuitRequested;
             host.Open();

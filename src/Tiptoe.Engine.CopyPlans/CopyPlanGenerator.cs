@@ -9,7 +9,9 @@ namespace Tiptoe.Engine.CopyPlans;
 /// <summary>
 /// Writes, for every component type of the assembly being built, the list of fields a clone has to fix after
 /// the memberwise copy (references to remap, collections to copy, state to reset) and registers it with the
-/// engine when the assembly loads. The rules are the cloner's: see <c>CopyPlans</c> in the engine.
+/// engine when the assembly loads. The rules are the cloner's: see <c>CopyPlans</c> in the engine. It also
+/// tells the physics world which behaviour types override <c>OnCollisionEnter</c>, so contacts between
+/// behaviours that never look at collisions allocate nothing, again without asking reflection at run time.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class CopyPlanGenerator : IIncrementalGenerator
@@ -74,6 +76,8 @@ public sealed class CopyPlanGenerator : IIncrementalGenerator
             sb.Append($"            global::Tiptoe.Engine.CopyPlans.Register({t}");
             foreach (var s in steps) sb.Append(",\n                ").Append(s);
             sb.AppendLine(");");
+            if (type.GetMembers("OnCollisionEnter").OfType<IMethodSymbol>().Any(m => m.IsOverride && m.Parameters.Length == 1))
+                sb.AppendLine($"            global::Tiptoe.Engine.CollisionListeners.Register({t});");
         }
         sb.AppendLine("        }");
         sb.AppendLine("    }");

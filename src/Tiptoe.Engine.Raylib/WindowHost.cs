@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tiptoe.Engine;
 using RL = Raylib_cs.Raylib;
@@ -27,6 +28,8 @@ public sealed record WindowOptions
     public string? ScreenshotFile { get; init; }
     /// <summary>Real seconds after which the window closes as if the user had closed it.</summary>
     public double? ExitAfter { get; init; }
+    /// <summary>The window's icon in a few sizes; the desktop picks the one that fits its title bar or task list.</summary>
+    public IReadOnlyList<Picture> Icons { get; init; } = [];
 }
 
 /// <summary>Whether the window draws with 4x multisampling.</summary>
@@ -113,6 +116,7 @@ public sealed class WindowHost : IDisposable
         if (multisample || Options.Multisampling == Multisampling.Off)
             InitWindow(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
         open = true;
+        SetIcons(Options.Icons);
         RL.SetWindowMinSize(Math.Min(Options.MinWidth, Options.Width), Math.Min(Options.MinHeight, Options.Height));
         // Escape is the game's back key, not a way out of the window.
         RL.SetExitKey(KeyboardKey.Null);
@@ -130,6 +134,31 @@ public sealed class WindowHost : IDisposable
             _ => "no multisampling",
         };
         Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}{(Options.Fullscreen ? ", going full screen" : "")}, GL {Rlgl.GetVersion()}{(renderer.Length > 0 ? $" on {renderer}" : "")}, {msaa}");
+    }
+
+    private static unsafe void SetIcons(IReadOnlyList<Picture> icons)
+    {
+        if (icons.Count == 0) return;
+        // The windowing layer copies the pixels, so they only need to stay put for the call.
+        var pins = icons.Select(p => GCHandle.Alloc(p.Pixels, GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = new Raylib_cs.Image[icons.Count];
+            for (int i = 0; i < icons.Count; i++)
+                images[i] = new Raylib_cs.Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = icons[i].Width,
+                    Height = icons[i].Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            fixed (Raylib_cs.Image* first = images) RL.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins) pin.Free();
+        }
     }
 
     /// <summary>Runs frames until the window is closed, the game quits or the exit time comes; then runs the quit hooks.</summary>

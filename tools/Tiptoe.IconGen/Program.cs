@@ -2,18 +2,34 @@ using System.Numerics;
 using Tiptoe.Content;
 using Tiptoe.Engine;
 
-// Draws the icons of the more-games catalogue: a small 3D model per game on a rounded tile, rendered on the
-// CPU, so every run writes the same bytes. The entry files beside them are written by hand.
+// Draws the more-games catalogue's icons (a small 3D model per game on a rounded tile, rendered on the CPU)
+// and, with "app", the game's own icon in every size the desktops ask for. Every run writes the same bytes.
+// The catalogue's entry files beside its icons are written by hand.
 const string DefaultFolder = "src/Tiptoe.Content/Assets/MoreGames";
+const string DefaultAppFolder = "src/Tiptoe.Desktop/Icon";
 
-if (args.Length > 1 || args.Any(a => a.StartsWith('-')))
+bool app = args.Length > 0 && args[0] == "app";
+var rest = app ? args[1..] : args;
+if (rest.Length > 1 || rest.Any(a => a.StartsWith('-')))
 {
     Console.Error.WriteLine("usage: Tiptoe.IconGen [output folder]");
     Console.Error.WriteLine($"  writes the more-games icons (PNG, {Icons.Size}x{Icons.Size}); folder defaults to {DefaultFolder}");
+    Console.Error.WriteLine("       Tiptoe.IconGen app [output folder]");
+    Console.Error.WriteLine($"  writes the game's icon: PNG {string.Join(", ", AppIcon.PngSizes)} px, a Windows .ico and a macOS .icns; folder defaults to {DefaultAppFolder}");
     return 2;
 }
-var folder = args.Length == 1 ? args[0] : DefaultFolder;
+var folder = rest.Length == 1 ? rest[0] : app ? DefaultAppFolder : DefaultFolder;
 Directory.CreateDirectory(folder);
+if (app)
+{
+    foreach (var (file, bytes) in AppIcon.Files())
+    {
+        var path = Path.Combine(folder, file);
+        File.WriteAllBytes(path, bytes);
+        Console.WriteLine($"wrote {path}");
+    }
+    return 0;
+}
 foreach (var (file, tile, model) in Icons.All())
 {
     var path = Path.Combine(folder, file);

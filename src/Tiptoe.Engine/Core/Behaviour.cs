@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
 
 namespace Tiptoe.Engine;
 
@@ -7,9 +6,6 @@ namespace Tiptoe.Engine;
 /// A component with lifecycle callbacks. Callbacks run on the main thread in this order per frame:
 /// fixed steps (with contact callbacks), frame updates, due sequences, late updates.
 /// </summary>
-// The physics world asks each behaviour type once whether it overrides OnCollisionEnter; keeping the
-// non-public methods of every behaviour type lets it ask in a trimmed or native build too.
-[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     internal bool created;

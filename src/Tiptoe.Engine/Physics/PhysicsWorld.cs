@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -897,22 +896,7 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    // Behaviours that never look at collisions are skipped, so a contact between them allocates nothing.
-    private static readonly Dictionary<Type, bool> collisionListeners = new();
-
-    private static bool ListensToCollisions([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
-    {
-        lock (collisionListeners)
-        {
-            if (!collisionListeners.TryGetValue(type, out bool listens))
-            {
-                var m = type.GetMethod(nameof(Behaviour.OnCollisionEnter), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(Collision)]);
-                listens = m != null && m.DeclaringType != typeof(Behaviour);
-                collisionListeners[type] = listens;
-            }
-            return listens;
-        }
-    }
+    private static bool ListensToCollisions(Type type) => CollisionListeners.Listens(type);
 
     // ---- queries ------------------------------------------------------------------------------
 
@@ -1029,6 +1013,39 @@ public sealed class PhysicsWorld : IDisposable
             if (shapeA is IColliderShape a && (a.Owner.IsTrigger || !a.Owner.Live)) return false;
             if (shapeB is IColliderShape b && (b.Owner.IsTrigger || !b.Owner.Live)) return false;
             return inner == null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+}
+
+/// <summary>
+/// The behaviour types that override <see cref="Behaviour.OnCollisionEnter"/>, registered at build time with
+/// the copy plans. Behaviours that never look at collisions are skipped, so a contact between them allocates
+/// nothing.
+/// </summary>
+public static class CollisionListeners
+{
+    private static readonly HashSet<Type> Declared = new();
+    private static readonly Dictionary<Type, bool> Known = new();
+
+    /// <summary>Marks <paramref name="type"/> as overriding the collision callback itself.</summary>
+    public static void Register(Type type)
+    {
+        lock (Known)
+        {
+            Declared.Add(type);
+            Known.Clear();
+        }
+    }
+
+    /// <summary>Whether the type or one of its base types overrides the collision callback.</summary>
+    internal static bool Listens(Type type)
+    {
+        lock (Known)
+        {
+            if (Known.TryGetValue(type, out bool listens)) return listens;
+            for (var t = type; t != null && t != typeof(Behaviour) && !listens; t = t.BaseType) listens = Declared.Contains(t);
+            Known[type] = listens;
+            return listens;
         }
     }
 }
