@@ -1,1 +1,3 @@
-BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args.Length > 0 && args[0] == "window") return Tiptoe.Bench.WindowBench.Run(args[1..]);
+BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Tiptoe.Bench.WindowBench).Assembly).Run(args);
+return 0;

@@ -16,33 +16,6 @@ namespace Tiptoe.Bench;
 [MemoryDiagnoser]
 public class VisionBench
 {
-    private const string Level = """
-        map:
-          #############
-          #X..........#
-          #...........#
-          #..#..#..#..#
-          #...........#
-          #.#...#...#.#
-          #...........#
-          #..#..S..#..#
-          #...........#
-          #.#...#...#.#
-          #...........#
-          #..#..#..#..#
-          #...........#
-          #...........#
-          #############
-
-        enemy: at 2,2 facing 135
-        enemy: at 10,2 facing 225
-        enemy: at 2,12 facing 45
-        enemy: at 10,12 facing 315
-        enemy: at 6,4 facing 180
-        enemy: at 6,10 facing 0
-        enemy: at 1,7 facing 90
-        enemy: at 11,7 facing 270
-        """;
 
     private HeadlessHost host = null!;
     private Action[] cones = Array.Empty<Action>();
@@ -52,7 +25,7 @@ public class VisionBench
     public void Setup()
     {
         GameContent.RegisterResources();
-        var level = LevelBuilder.Build("vision.txt", Level, "Vision");
+        var level = LevelBuilder.Build("vision.txt", BenchLevels.EightGuards, "Vision");
         host = new HeadlessHost(new SceneRegistry().Add("Vision", _ => { })) { FrameRate = 30 };
         host.Frames(1);
         var live = SceneObject.Clone(level, Vector3.Zero, Quaternion.Identity);

@@ -31,6 +31,8 @@ public sealed unsafe class Renderer : IDisposable
     private int preparedWidth, preparedHeight;
     private Camera? camera;
     private ulong lastHash;
+    private List<BareFrame.Draw>? capture;
+    private BareFrame captured = null!;
     private long alwaysNew;
 
     public Renderer()
@@ -137,6 +139,50 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws the frame gathered by the last <see cref="Prepare"/> and keeps its 3D draws as a
+    /// <see cref="BareFrame"/>: the same meshes, placements, colours and shader, without anything else the
+    /// game does around them. The meshes stay valid until the next frame is drawn.
+    /// </summary>
+    public BareFrame DrawAndCapture()
+    {
+        captured = new BareFrame(this);
+        capture = captured.Draws;
+        try { Draw(); }
+        finally { capture = null; }
+        return captured;
+    }
+
+    /// <summary>Draws a captured frame's 3D draws into the current frame.</summary>
+    internal void DrawBare(BareFrame frame)
+    {
+        RL.ClearBackground(frame.Background);
+        BeginScenePass(frame.Projection, frame.View);
+        shader.SetLight(frame.Light.Towards, frame.Light.Color, frame.Light.Ambient);
+        bool blending = false, culling = true;
+        foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frame.Draws))
+        {
+            if (!d.Opaque && !blending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                blending = true;
+            }
+            if (d.Culled != culling)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (d.Culled) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+                culling = d.Culled;
+            }
+            material.Maps[(int)MaterialMapIndex.Diffuse].Color = d.Color;
+            shader.SetMode(d.UseVertexColors, d.Unlit);
+            RL.DrawMesh(d.Mesh, material, d.World);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        EndScenePass();
+    }
+
     /// <summary>Gathers and draws one frame.</summary>
     public void Draw(Runtime runtime, int width, int height)
     {
@@ -178,27 +224,21 @@ public sealed unsafe class Renderer : IDisposable
             view *= Matrix4x4.CreateTranslation(jolt);
         }
         var projection = camera.GetProjectionMatrix(width / (float)Math.Max(height, 1)) * DepthToGl;
+        if (capture != null)
+        {
+            captured.Background = ToRl(camera.BackgroundColor with { A = 1f });
+            captured.Projection = Matrix4x4.Transpose(projection);
+            captured.View = Matrix4x4.Transpose(view);
+        }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
         // rlgl keeps raylib's column-vector matrices: System.Numerics ones go in transposed.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        // Meshes wind clockwise seen from the front, and nothing in the projection mirrors them, so the
-        // faces OpenGL calls front (counter-clockwise) are the backs.
-        Rlgl.SetCullFace(CullFront);
-        shader.Invalidate();
+        BeginScenePass(Matrix4x4.Transpose(projection), Matrix4x4.Transpose(view));
         var l = Lighting.LightColor;
         var a = Lighting.AmbientColor;
         var towards = Lighting.Direction;
         if (towards.LengthSquared() < 1e-12f) towards = Lighting.DefaultDirection;
         shader.SetLight(towards, new Vector3(l.R, l.G, l.B), new Vector3(a.R, a.G, a.B));
+        if (capture != null) captured.Light = (towards, new Vector3(l.R, l.G, l.B), new Vector3(a.R, a.G, a.B));
 
         foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Opaque))
             DrawMesh(d, opaque: true);
@@ -211,6 +251,31 @@ public sealed unsafe class Renderer : IDisposable
             DrawMesh(d, opaque: false);
         DrawLinesAndParticles();
 
+        EndScenePass();
+    }
+
+    /// <summary>Depth on, the camera's matrices (column-vector, as rlgl keeps them) pushed, back faces culled.</summary>
+    private void BeginScenePass(Matrix4x4 projection, Matrix4x4 view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Meshes wind clockwise seen from the front, and nothing in the projection mirrors them, so the
+        // faces OpenGL calls front (counter-clockwise) are the backs.
+        Rlgl.SetCullFace(CullFront);
+        shader.Invalidate();
+    }
+
+    /// <summary>Back to the flat user-interface state the 3D pass found.</summary>
+    private static void EndScenePass()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
@@ -228,10 +293,14 @@ public sealed unsafe class Renderer : IDisposable
         var c = d.Color;
         if (opaque) c = c with { A = 1f };
         else if (c.A <= 0.001f) return;
-        material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRl(c);
-        shader.SetMode(d.UseVertexColors, d.Unlit || !shader.IsLit);
-        RL.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(d.World));
+        var color = ToRl(c);
+        var world = Matrix4x4.Transpose(d.World);
+        bool unlit = d.Unlit || !shader.IsLit;
+        material.Maps[(int)MaterialMapIndex.Diffuse].Color = color;
+        shader.SetMode(d.UseVertexColors, unlit);
+        RL.DrawMesh(gpu.Mesh, material, world);
         LastMeshDrawCalls++;
+        capture?.Add(new BareFrame.Draw(gpu.Mesh, world, color, d.UseVertexColors, unlit, opaque, Culled: true));
     }
 
     private void DrawBatch(DynamicBatch batch)
@@ -244,6 +313,7 @@ public sealed unsafe class Renderer : IDisposable
         shader.SetMode(useVertexColors: true, unlit: true);
         RL.DrawMesh(gpu.Mesh, material, Matrix4x4.Identity);
         LastMeshDrawCalls++;
+        capture?.Add(new BareFrame.Draw(gpu.Mesh, Matrix4x4.Identity, RlColor.White, true, true, Opaque: false, Culled: batch != effects));
     }
 
     /// <summary>
@@ -374,4 +444,31 @@ public sealed unsafe class Renderer : IDisposable
         RL.MemFree(material.Maps);
         shader.Dispose();
     }
+}
+
+/// <summary>
+/// One frame's 3D draws as plain raylib mesh draws (see <see cref="Renderer.DrawAndCapture"/>): the floor
+/// of what drawing that frame can cost, to hold the game's own frame against.
+/// </summary>
+public sealed class BareFrame
+{
+    internal readonly record struct Draw(Raylib_cs.Mesh Mesh, Matrix4x4 World, RlColor Color, bool UseVertexColors, bool Unlit, bool Opaque, bool Culled);
+
+    private readonly Renderer renderer;
+
+    internal BareFrame(Renderer renderer) { this.renderer = renderer; }
+
+    internal List<Draw> Draws { get; } = new();
+    internal RlColor Background;
+    internal Matrix4x4 Projection, View;
+    internal (Vector3 Towards, Vector3 Color, Vector3 Ambient) Light;
+
+    /// <summary>Mesh draws in the frame.</summary>
+    public int DrawCalls => Draws.Count;
+
+    /// <summary>Triangles in the frame.</summary>
+    public long Triangles => Draws.Sum(d => (long)d.Mesh.TriangleCount);
+
+    /// <summary>Clears the window to the scene's background and draws the meshes (call between BeginDrawing and the swap).</summary>
+    public void DrawNow() => renderer.DrawBare(this);
 }

@@ -58,6 +58,7 @@ public sealed class WindowHost : IDisposable
     private bool screenshotTaken;
     private int pacedRate = -1;
     private double nextFrameAt;
+    private double lastFrameAt;
     private double lastDrawnAt = double.NegativeInfinity;
     private bool redrawNext = true;
 
@@ -71,6 +72,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Draws each frame; made when the window opens (it needs the GL).</summary>
     public Renderer? Renderer { get; private set; }
+
+    /// <summary>The GL's renderer name ("" when it cannot be asked), known once the window is open.</summary>
+    public string GlRenderer { get; private set; } = "";
 
     /// <summary>Real seconds since the loop started.</summary>
     public double RealTime => clock.Elapsed.TotalSeconds;
@@ -124,7 +128,7 @@ public sealed class WindowHost : IDisposable
         Renderer = new Renderer();
         runtime.Input.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         wasFocused = RL.IsWindowFocused();
-        string renderer = GlInfo.Renderer();
+        string renderer = GlRenderer = GlInfo.Renderer();
         string msaa = GlInfo.Samples() switch
         {
             null => "multisampling unknown",
@@ -164,66 +168,78 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs frames until the window is closed, the game quits or the exit time comes; then runs the quit hooks.</summary>
     public void Run()
     {
+        Begin();
+        while (Step()) { }
+        End();
+    }
+
+    /// <summary>Opens the window if it is not yet open and starts the loop's clock; <see cref="Step"/> runs the frames.</summary>
+    public void Begin()
+    {
         Open();
         clock.Restart();
-        double last = 0;
+        lastFrameAt = 0;
         nextFrameAt = 0;
-        while (true)
+    }
+
+    /// <summary>
+    /// One pass of the loop: input, the world's frame, drawing and (when <paramref name="pace"/>) the wait for
+    /// the next frame. False when the loop is to end (<see cref="EndReason"/> says why).
+    /// </summary>
+    public bool Step(bool pace = true)
+    {
+        if (closeRequested) { EndReason = "close requested"; return false; }
+        if (RL.WindowShouldClose()) { EndReason = "window closed"; return false; }
+        if (Options.ExitAfter is { } exitAt && RealTime >= exitAt) { EndReason = "exit-after"; return false; }
+
+        double now = RealTime;
+        float delta = (float)(now - lastFrameAt);
+        lastFrameAt = now;
+        // A frame that took ages (the machine stalled, the window was dragged) counts as one long frame.
+        if (delta > runtime.Options.MaxFrameDelta) delta = runtime.Options.MaxFrameDelta;
+
+        WatchWindowState();
+        input.Read(runtime.Input);
+        HandleWindowKeys(out bool f12);
+
+        // A minimised game is suspended, as a phone app in the background is: the pause hook has run and
+        // no frame advances (guards, timers, ads) until the window is restored.
+        if (!wasMinimized || RL.WindowShouldClose())
         {
-            if (closeRequested) { EndReason = "close requested"; break; }
-            if (RL.WindowShouldClose()) { EndReason = "window closed"; break; }
-            if (Options.ExitAfter is { } exitAt && RealTime >= exitAt) { EndReason = "exit-after"; break; }
-
-            double now = RealTime;
-            float delta = (float)(now - last);
-            last = now;
-            // A frame that took ages (the machine stalled, the window was dragged) counts as one long frame.
-            if (delta > runtime.Options.MaxFrameDelta) delta = runtime.Options.MaxFrameDelta;
-
-            WatchWindowState();
-            input.Read(runtime.Input);
-            HandleWindowKeys(out bool f12);
-
-            // A minimised game is suspended, as a phone app in the background is: the pause hook has run and
-            // no frame advances (guards, timers, ads) until the window is restored.
-            if (!wasMinimized || RL.WindowShouldClose())
-            {
-                runtime.Frame(delta);
-                Frames++;
-            }
-            else Thread.Sleep(20);
-            bool quitting = runtime.QuitRequested || (QuitWhen?.Invoke() ?? false);
-
-            bool minimized = RL.IsWindowMinimized();
-            if ((!minimized || f12 || WantsTimedScreenshot())
-                && Renderer!.Prepare(runtime, RL.GetScreenWidth(), RL.GetScreenHeight()) | MustDraw(f12))
-            {
-                lastDrawnAt = RealTime;
-                redrawNext = false;
-                FramesDrawn++;
-                RL.BeginDrawing();
-                Renderer.Draw();
-                Rlgl.DrawRenderBatchActive();
-                FrameDrawn?.Invoke(this);
-                if (WantsTimedScreenshot())
-                {
-                    screenshotTaken = true;
-                    if (Screenshots.SaveFrame(Options.ScreenshotFile!)) Log.Info($"Screenshot saved to '{Options.ScreenshotFile}'");
-                }
-                if (f12)
-                {
-                    var path = Screenshots.NewFileName(Options.ScreenshotFolder, DateTime.Now);
-                    if (Screenshots.SaveFrame(path)) Log.Info($"Screenshot saved to '{path}'");
-                }
-                // Not EndDrawing: that would also save raylib's own F12 screenshots into the working folder.
-                RL.SwapScreenBuffer();
-            }
-            if (quitting) { EndReason = "quit"; break; }
-            Pace();
-            RL.PollInputEvents();
+            runtime.Frame(delta);
+            Frames++;
         }
-        Log.Info($"Window loop ended ({EndReason}) after {Frames} frames, {RealTime:0.0} s ({Frames / Math.Max(RealTime, 1e-3):0.#} frames a second, {FramesDrawn} drawn)");
-        runtime.NotifyQuit();
+        else Thread.Sleep(20);
+        bool quitting = runtime.QuitRequested || (QuitWhen?.Invoke() ?? false);
+
+        bool minimized = RL.IsWindowMinimized();
+        if ((!minimized || f12 || WantsTimedScreenshot())
+            && Renderer!.Prepare(runtime, RL.GetScreenWidth(), RL.GetScreenHeight()) | MustDraw(f12))
+        {
+            lastDrawnAt = RealTime;
+            redrawNext = false;
+            FramesDrawn++;
+            RL.BeginDrawing();
+            Renderer.Draw();
+            Rlgl.DrawRenderBatchActive();
+            FrameDrawn?.Invoke(this);
+            if (WantsTimedScreenshot())
+            {
+                screenshotTaken = true;
+                if (Screenshots.SaveFrame(Options.ScreenshotFile!)) Log.Info($"Screenshot saved to '{Options.ScreenshotFile}'");
+            }
+            if (f12)
+            {
+                var path = Screenshots.NewFileName(Options.ScreenshotFolder, DateTime.Now);
+                if (Screenshots.SaveFrame(path)) Log.Info($"Screenshot saved to '{path}'");
+            }
+            // Not EndDrawing: that would also save raylib's own F12 screenshots into the working folder.
+            RL.SwapScreenBuffer();
+        }
+        if (quitting) { EndReason = "quit"; return false; }
+        if (pace) Pace();
+        RL.PollInputEvents();
+        return true;
     }
 
     private void InitWindow(ConfigFlags flags)
@@ -231,6 +247,13 @@ public sealed class WindowHost : IDisposable
         RL.SetConfigFlags(flags);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened (is there a display?)");
+    }
+
+    /// <summary>Ends the loop: logs how it went and runs the quit hooks.</summary>
+    public void End()
+    {
+        Log.Info($"Window loop ended ({EndReason}) after {Frames} frames, {RealTime:0.0} s ({Frames / Math.Max(RealTime, 1e-3):0.#} frames a second, {FramesDrawn} drawn)");
+        runtime.NotifyQuit();
     }
 
     /// <summary>

@@ -1,0 +1,211 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Tiptoe.Content;
+using Tiptoe.Content.Levels;
+using Tiptoe.Desktop;
+using Tiptoe.Engine;
+using Tiptoe.Engine.Raylib;
+using RL = Raylib_cs.Raylib;
+
+namespace Tiptoe.Bench;
+
+/// <summary>
+/// The game in its real window, held against bare drawing. For every shipped level and the eight-guard
+/// level it alternates the game's own frames (input, world, drawing, swap) with frames that draw only the
+/// same meshes with the same placements and shader, and prints the two, their ratio and the bytes the
+/// game's frames allocated. It also measures the whole process's CPU on a still screen (the first-run
+/// how-to-play over the home screen) and the time a level change takes up to its second drawn frame.
+/// <c>dotnet run -c Release --project bench/Tiptoe.Bench -- window [--frames N] [--rounds N] [--levels 1,5,49]</c>
+/// </summary>
+public static class WindowBench
+{
+    private sealed class Options
+    {
+        public int Frames = 300;
+        public int Rounds = 3;
+        public double StillSeconds = 10;
+        public List<int>? Levels;
+        public string Msaa = "auto";
+    }
+
+    public static int Run(string[] args)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            Console.Error.WriteLine("window: no display (DISPLAY is not set); start a virtual X server (Xvfb :1 &; export DISPLAY=:1)");
+            return 2;
+        }
+        Options o;
+        try { o = Parse(args); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"window: {e.Message}");
+            Console.Error.WriteLine("usage: window [--frames N] [--rounds N] [--still SECONDS] [--levels 1,2,51] [--msaa on|off|auto]");
+            return 2;
+        }
+
+        var dataDir = Path.Combine(Path.GetTempPath(), $"tiptoe-window-bench-{Environment.ProcessId}");
+        var lines = new List<string>();
+        Exception? failure = null;
+        var settings = new DesktopSettings
+        {
+            DataDir = dataDir,
+            Offline = true,
+            Multisampling = Tiptoe.Desktop.CommandLine.ParseMultisampling(o.Msaa),
+            Extras = new Dictionary<string, string> { ["ads-fill"] = "0" },
+        };
+        // The log would interleave with the table; it still goes to the data folder.
+        var console = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        int rc;
+        try
+        {
+            rc = DesktopApp.Run(settings, started: s =>
+            {
+                try { Measure(s, o, line => { lines.Add(line); console.WriteLine(line); }); }
+                catch (Exception e) { failure = e; }
+                s.Host.RequestClose();
+            });
+        }
+        finally { Console.SetOut(console); }
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (failure != null)
+        {
+            Console.Error.WriteLine($"window: the benchmark failed: {failure}");
+            return 1;
+        }
+        return rc;
+    }
+
+    private static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--frames": o.Frames = Positive(Next(), "--frames"); break;
+                case "--rounds": o.Rounds = Positive(Next(), "--rounds"); break;
+                case "--still":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.StillSeconds) || !(o.StillSeconds > 0))
+                        throw new FormatException("--still needs a number of seconds above 0");
+                    break;
+                case "--levels": o.Levels = Next().Split(',').Select(t => Positive(t, "--levels")).ToList(); break;
+                case "--msaa": o.Msaa = Next(); break;
+                default: throw new FormatException($"unknown option '{args[i]}'");
+            }
+        }
+        return o;
+    }
+
+    private static int Positive(string text, string option) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : throw new FormatException($"{option}: '{text}' is not a whole number above 0");
+
+    private static void Measure(DesktopSession s, Options o, Action<string> print)
+    {
+        var host = s.Host;
+        host.Begin();
+        print($"# {Environment.ProcessorCount} cores, window {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, GL renderer '{host.GlRenderer}'");
+        print($"# resident memory at start: {Resident()} MB");
+
+        // The first run: the splash fills its bar, then the how-to-play comes up over the home screen and waits.
+        if (!RunFor(host, () => SceneObject.FindByName("PlayScene") == null && host.RealTime < 7, paced: true)) return;
+        RunFor(host, () => host.RealTime < 8, paced: true);
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpu0 = process.TotalProcessorTime;
+        double wall0 = host.RealTime;
+        long drawn0 = host.FramesDrawn, run0 = host.Frames;
+        RunFor(host, () => host.RealTime - wall0 < o.StillSeconds, paced: true);
+        process.Refresh();
+        double cpu = (process.TotalProcessorTime - cpu0).TotalSeconds / (host.RealTime - wall0);
+        print($"still screen: CPU {cpu * 100:0.#} % of one core over {host.RealTime - wall0:0.0} s ({host.Frames - run0} frames run, {host.FramesDrawn - drawn0} drawn)");
+
+        // The shipped levels and, after them, the eight-guard level.
+        var container = LevelCatalogue.BuildContainer();
+        int shipped = container.ChildCount - 1;
+        LevelBuilder.Build("eight-guards.txt", BenchLevels.EightGuards, "Level" + (shipped + 1)).SetParent(container, false);
+        Resources.Register(GameContent.LevelsPath, () => container);
+        PreferenceStore.SetInt("isgameloadedfirst", 1);
+        PreferenceStore.SetInt("GameOpenCounter", 1);
+        PreferenceStore.SetInt("isRateUsOpen", 5);
+        PreferenceStore.SetInt("TotalUnlockLevel", shipped);
+        PreferenceStore.SetInt("IsPlayerLockCheck0", 1);
+        var levels = o.Levels ?? Enumerable.Range(1, shipped + 1).ToList();
+        print($"# level {shipped + 1} is the eight-guard level; {o.Rounds} x {o.Frames} frames each of the game and of bare drawing, unpaced");
+
+        // Every frame is drawn while measuring, as bare drawing draws every frame.
+        void Watch(WindowHost _) { }
+        host.FrameDrawn += Watch;
+        var changes = new List<double>();
+        double worst = 0;
+        int worstLevel = 0;
+        foreach (int level in levels)
+        {
+            PreferenceStore.SetInt("Level", level);
+            PreferenceStore.SetInt("SelectLevel", level);
+            var sw = Stopwatch.StartNew();
+            long drawnAt = host.FramesDrawn;
+            SceneManager.LoadScene("PlayScene");
+            while (host.FramesDrawn - drawnAt < 3) if (!host.Step(pace: false)) return;
+            changes.Add(sw.Elapsed.TotalMilliseconds);
+            for (int i = 0; i < 30; i++) if (!host.Step(pace: false)) return;
+
+            double game = 0, bare = 0;
+            long bytes = 0;
+            int draws = 0;
+            for (int round = 0; round < o.Rounds; round++)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < o.Frames; i++) if (!host.Step(pace: false)) return;
+                game += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+
+                RL.BeginDrawing();
+                host.Renderer!.Prepare(s.Runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
+                var frame = host.Renderer.DrawAndCapture();
+                RL.SwapScreenBuffer();
+                draws = frame.DrawCalls;
+                t0 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < o.Frames; i++)
+                {
+                    RL.BeginDrawing();
+                    frame.DrawNow();
+                    Rlgl.DrawRenderBatchActive();
+                    RL.SwapScreenBuffer();
+                    RL.PollInputEvents();
+                }
+                bare += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            int n = o.Rounds * o.Frames;
+            double ratio = game / bare;
+            if (ratio > worst) (worst, worstLevel) = (ratio, level);
+            print(string.Create(CultureInfo.InvariantCulture,
+                $"level {level}: game {game / n:0.00} ms, bare {bare / n:0.00} ms, ratio {ratio:0.00}, alloc {bytes / n} bytes/frame ({draws} draws)"));
+        }
+        host.FrameDrawn -= Watch;
+        changes.Sort();
+        if (changes.Count > 0)
+            print(string.Create(CultureInfo.InvariantCulture,
+                $"level change up to the second drawn frame: median {changes[changes.Count / 2]:0.0} ms, p90 {changes[(int)Math.Min(changes.Count - 1, Math.Ceiling(changes.Count * 0.9) - 1)]:0.0} ms over {changes.Count}"));
+        print($"# resident memory at the end: {Resident()} MB");
+        print(string.Create(CultureInfo.InvariantCulture, $"worst ratio {worst:0.00} at level {worstLevel}"));
+    }
+
+    /// <summary>Steps the window loop while <paramref name="more"/> holds; false when the loop ended.</summary>
+    private static bool RunFor(WindowHost host, Func<bool> more, bool paced)
+    {
+        while (more())
+            if (!host.Step(paced)) return false;
+        return true;
+    }
+
+    private static long Resident()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.WorkingSet64 / (1024 * 1024);
+    }
+}
