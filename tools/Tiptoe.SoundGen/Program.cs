@@ -40,7 +40,7 @@ internal static class Generator
                 throw new InvalidOperationException($"{sound.FileName}: recipe and catalogue disagree about looping");
             }
 
-            var bytes = WavFile.Encode(Master.Finish(track));
+            var bytes = WavFile.Encode(Master.Finish(track, sound.Group));
             var path = Path.Combine(folder, sound.FileName);
             File.WriteAllBytes(path, bytes);
             total += bytes.Length;
@@ -116,14 +116,21 @@ internal static class Verifier
         }
 
         var peak = samples.Max(sample => Math.Abs((int)sample));
-        var rms = Math.Sqrt(samples.Average(sample => (double)sample * sample));
+        var signal = samples.Select(sample => sample / (double)short.MaxValue).ToArray();
+        var loudness = Loudness.ShortTermDb(signal, sound.Loop);
+        var target = Loudness.Target(sound.Group);
         var seconds = samples.Length / (double)Dsp.SampleRate;
         var peakDb = Decibels(peak);
-        report = string.Create(CultureInfo.InvariantCulture, $"{seconds,6:0.000} s  peak {peakDb,6:0.00} dBFS  rms {Decibels(rms),6:0.00} dBFS");
+        report = string.Create(CultureInfo.InvariantCulture, $"{seconds,6:0.000} s  peak {peakDb,6:0.00} dBFS  short-term {loudness,6:0.00} dBFS ({sound.Group} {target:0})");
 
-        if (peakDb is < -3.5 or > -2.5)
+        if (peakDb > -1.0)
         {
-            problems.Add(string.Create(CultureInfo.InvariantCulture, $"peak {peakDb:0.00} dBFS is not about -3 dBFS"));
+            problems.Add(string.Create(CultureInfo.InvariantCulture, $"peak {peakDb:0.00} dBFS is above -1 dBFS"));
+        }
+
+        if (Math.Abs(loudness - target) > 0.5)
+        {
+            problems.Add(string.Create(CultureInfo.InvariantCulture, $"short-term loudness {loudness:0.00} dBFS is not {target:0} dBFS"));
         }
 
         if (peak >= short.MaxValue)

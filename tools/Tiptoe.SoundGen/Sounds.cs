@@ -184,6 +184,21 @@ internal static class Sounds
         return track;
     }
 
+    /// <summary>Coins flying to the coin counter: three bright pings climbing, a little sparkle on top.</summary>
+    public static Track CoinBurst()
+    {
+        var track = new Track(0.45, fadeOut: 0.05);
+        var notes = new[] { ("E6", 0.0, 0.35), ("B6", 0.07, 0.3), ("E7", 0.14, 0.15) };
+        foreach (var (name, at, gain) in notes)
+        {
+            var f = Dsp.Midi(Dsp.Note(name));
+            track.Mix(at, Synth.Tone(0.3, f, t => Env.Perc(t, 0.002, 0.11)), gain);
+            track.Mix(at, Synth.Tone(0.3, f * 2.01, t => Env.Perc(t, 0.002, 0.05)), gain * 0.3);
+        }
+
+        return track;
+    }
+
     public static Track TreasureBox()
     {
         var track = new Track(0.8, fadeOut: 0.08);

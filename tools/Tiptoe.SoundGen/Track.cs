@@ -49,12 +49,11 @@ internal sealed class Track
 /// <summary>The final touches every file gets before it is quantised.</summary>
 internal static class Master
 {
-    /// <summary>-3 dBFS: loud enough to need no gain in the game, with room left for mixing.</summary>
-    public static readonly double PeakTarget = Math.Pow(10.0, -3.0 / 20.0);
-
     private const double FadeIn = 0.002;
 
-    public static double[] Finish(Track track) => track.Loop ? FinishLoop(track.Data) : FinishOneShot(track.Data, track.FadeOut);
+    /// <summary>The file's samples, at the loudness of its place in the mix (see <see cref="MixGroup"/>).</summary>
+    public static double[] Finish(Track track, MixGroup group) =>
+        Loudness.Level(track.Loop ? FinishLoop(track.Data) : FinishOneShot(track.Data, track.FadeOut), Loudness.Target(group), track.Loop);
 
     private static double[] FinishOneShot(double[] raw, double fadeOut)
     {
@@ -71,7 +70,7 @@ internal static class Master
             signal[signal.Length - 1 - i] *= Env.Rise(i, fadeOutLength);
         }
 
-        return Synth.Peak(signal, PeakTarget);
+        return signal;
     }
 
     private static double[] FinishLoop(double[] raw)
@@ -81,7 +80,7 @@ internal static class Master
         var filtered = Filter.ApplyPeriodic(raw, Pass.High, 20);
         var mean = filtered.Average();
         var centred = filtered.Select(sample => sample - mean).ToArray();
-        return Synth.Peak(RotateToZeroCrossing(centred), PeakTarget);
+        return RotateToZeroCrossing(centred);
     }
 
     /// <summary>

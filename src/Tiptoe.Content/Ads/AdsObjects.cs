@@ -45,6 +45,7 @@ public static class AdsObjects
         var burst = coins.AddComponent<CoinBurst>();
         burst.TargetName = "CoinScore";
         burst.TargetPath = "0/0";
+        burst.Sound = Resources.Load<AudioClip>("Audio/CoinBurst");
         return root;
     }
 }

@@ -34,7 +34,6 @@ public static class PlayScene
         var music = camera.AddComponent<AudioSource>();
         music.Clip = Resources.Load<AudioClip>("Audio/Music");
         music.Loop = true;
-        music.Volume = 0.55f;
         music.PlayOnCreate = true;
 
         var walk = scene.Create("PlayerWalkSoundObj");
@@ -42,7 +41,6 @@ public static class PlayScene
         steps.Clip = Resources.Load<AudioClip>("Audio/WalkLoop");
         steps.Loop = true;
         steps.Mute = true;
-        steps.Volume = 0.8f;
         steps.PlayOnCreate = true;
 
         var sounds = scene.Create("SoundManager");

@@ -65,7 +65,6 @@ public static partial class LevelObjects
         hum.Clip = Resources.Load<AudioClip>("Audio/LaserHum");
         hum.Loop = true;
         hum.PlayOnCreate = true;
-        hum.Volume = 0.6f;
         hum.Mute = true;
 
         var anim = root.AddComponent<Animator>();
@@ -130,7 +129,6 @@ public static partial class LevelObjects
         sound.Clip = Resources.Load<AudioClip>("Audio/FanLoop");
         sound.Loop = true;
         sound.PlayOnCreate = true;
-        sound.Volume = 0.6f;
         sound.Mute = true;
         return root;
     }

@@ -1,3 +1,4 @@
+using Tiptoe.Content;
 using Tiptoe.Engine;
 using Tiptoe.Game;
 
@@ -65,5 +66,66 @@ public sealed class SoundTests
         SceneObject.Clone(other);
         w.Host.Frames(1);
         Assert.Same(first, SoundManager.instance);
+    }
+
+    /// <summary>Loudest 400 ms of the clip (the whole clip when shorter; round the seam of a loop), RMS in dBFS.</summary>
+    private static double ShortTermLoudness(AudioClip clip, bool loop)
+    {
+        var x = clip.Samples;
+        int width = Math.Min(x.Length, (int)(0.4 * clip.SampleRate));
+        int hop = clip.SampleRate / 100;
+        int starts = loop ? x.Length : x.Length - width + 1;
+        double best = 0;
+        for (int start = 0; start < starts; start += hop)
+        {
+            double sum = 0;
+            for (int i = 0; i < width; i++)
+            {
+                double v = x[(start + i) % x.Length];
+                sum += v * v;
+            }
+            best = Math.Max(best, sum / width);
+        }
+        return 10 * Math.Log10(best);
+    }
+
+    private static readonly string[] Clicks = { "ButtonSound", "PanelSound" };
+    private static readonly string[] Beds = { "WalkLoop", "LaserHum", "FanLoop" };
+
+    [Fact]
+    public void Every_clip_sits_in_one_mix_effects_level_clicks_and_loops_under_them_music_lowest_and_nothing_near_clipping()
+    {
+        GameContent.RegisterResources();
+        var clips = Resources.Paths.Where(p => p.StartsWith("Audio/", StringComparison.Ordinal))
+            .Select(p => Resources.Load<AudioClip>(p)!).ToDictionary(c => c.Name);
+        Assert.True(clips.Count >= 20, $"only {clips.Count} clips in the content");
+        var level = clips.Values.ToDictionary(c => c.Name, c => ShortTermLoudness(c, Beds.Contains(c.Name) || c.Name == "Music"));
+        var report = string.Join(", ", level.OrderBy(l => l.Value).Select(l => $"{l.Key} {l.Value:0.0}"));
+
+        foreach (var c in clips.Values)
+        {
+            double peak = 20 * Math.Log10(c.Samples.Max(MathF.Abs));
+            Assert.True(peak <= -1.0, $"{c.Name} peaks at {peak:0.00} dBFS, above -1 dBFS");
+        }
+        var effects = level.Where(l => !Clicks.Contains(l.Key) && !Beds.Contains(l.Key) && l.Key != "Music").Select(l => l.Value).Order().ToList();
+        Assert.True(effects.Count >= 14, report);
+        Assert.True(effects[^1] - effects[0] <= 3.0, $"the effects spread over {effects[^1] - effects[0]:0.0} dB: {report}");
+        double mid = effects[effects.Count / 2];
+        foreach (var name in Clicks) Assert.InRange(mid - level[name], 2.0, 6.0);
+        foreach (var name in Beds) Assert.InRange(mid - level[name], 3.0, 12.0);
+        Assert.InRange(mid - level["Music"], 6.0, 12.0);
+        Assert.True(Beds.All(b => level[b] > level["Music"]), report);
+    }
+
+    [Theory]
+    [InlineData(22)] // a fan with its whirr
+    [InlineData(23)] // a switched laser with its hum
+    public void The_game_plays_every_clip_at_the_level_it_was_made_at(int levelNumber)
+    {
+        using var w = new GameWorld(LevelFlowTests.Returning(levelNumber));
+        var sources = Runtime.Current!.Roots.SelectMany(r => r.GetComponentsInChildren<AudioSource>()).ToList();
+        Assert.Contains(sources, a => a.Clip?.Name == "Music");
+        Assert.Contains(sources, a => a.Clip?.Name == (levelNumber == 22 ? "FanLoop" : "LaserHum"));
+        foreach (var a in sources) Assert.True(a.Volume == 1f, $"'{a.SceneObject.Name}' plays {a.Clip?.Name} at {a.Volume}");
     }
 }
