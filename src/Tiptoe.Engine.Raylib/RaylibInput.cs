@@ -26,6 +26,14 @@ public sealed class RaylibInput
         (KeyboardKey.Kp8, Key.D8), (KeyboardKey.Kp9, Key.D9),
     };
 
+    // A gamepad's buttons stand in for keys: A presses like Enter, B is the back key, the d-pad is the arrows.
+    private static readonly (GamepadButton Physical, Key Game)[] PadTable =
+    {
+        (GamepadButton.RightFaceDown, Key.Enter), (GamepadButton.RightFaceRight, Key.Escape),
+        (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
+        (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
+    };
+
     private static readonly Key[] GameKeys = KeyTable.Select(k => k.Game).Distinct().ToArray();
     private readonly bool[] down = new bool[Enum.GetValues<Key>().Length];
 
@@ -42,6 +50,9 @@ public sealed class RaylibInput
         Array.Clear(down);
         foreach (var (physical, game) in KeyTable)
             if (RL.IsKeyDown(physical)) down[(int)game] = true;
+        if (RL.IsGamepadAvailable(0))
+            foreach (var (physical, game) in PadTable)
+                if (RL.IsGamepadButtonDown(0, physical)) down[(int)game] = true;
         foreach (var k in GameKeys) input.SetKey(k, down[(int)k]);
 
         for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())

@@ -84,6 +84,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
             any = true;
             DrawNode(ui, root, dim: false);
+            // Over its own canvas, under any canvas drawn above it.
+            if (ui.Navigation.Current is { } focus && IsUnder(focus, c.SceneObject)) DrawFocusRing(ui, focus);
         }
         return any;
     }
@@ -193,6 +195,41 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         hash.Add(placement.LocalToScreen);
         hash.Add(placement.LocalRect);
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A thick light ring with a dark rim just outside the focused element, so it reads on light cards and
+    /// dark backdrops alike, following the element's rounded corners.
+    /// </summary>
+    private void DrawFocusRing(UiSystem ui, SceneObject focus)
+    {
+        if (focus.RectTransform is not { } rt) return;
+        var placement = ui.GetPlacement(rt);
+        var r = placement.ScreenRect;
+        if (ui.GetClipRect(rt) is { } clip) r = r.Intersect(clip);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float ppu = placement.PixelsPerUnitX;
+        float thick = MathF.Max(3f, 12f * ppu);
+        float gap = MathF.Max(2f, 6f * ppu);
+        float corner = (focus.GetComponent<EngineImage>()?.CornerRadius ?? 0) * ppu + gap + thick;
+        Rlgl.DrawRenderBatchActive();
+        Ring(r, gap + thick, corner + thick, thick * 0.6f, new RlColor(20, 22, 36, 230));
+        Ring(r, gap, corner, thick, new RlColor(255, 214, 0, 255));
+    }
+
+    private static void Ring(Rect r, float outset, float corner, float thick, RlColor color)
+    {
+        var dest = new RlRect(r.X - outset, r.Y - outset, r.Width + 2 * outset, r.Height + 2 * outset);
+        float shortSide = MathF.Min(dest.Width, dest.Height);
+        float roundness = shortSide > 1 ? MathF.Min(1f, 2f * corner / shortSide) : 0;
+        RL.DrawRectangleRoundedLinesEx(dest, roundness, 12, thick, color);
     }
 
     // ---- clipping ----------------------------------------------------------------------------

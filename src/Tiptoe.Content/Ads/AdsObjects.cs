@@ -33,7 +33,7 @@ public static class AdsObjects
         canvas.SortOrder = IdlePanelOrder;
         var back = Backdrop(idle, "Backdrop", hidden: false);                                      // 0/0
         var card = Card(back, "Card", 860, 720);                                                   // 0/0/0
-        ButtonWithLabel(card, "ContinueButton", "CONTINUE", Go, 64).At(0.5f, 0, 0, 70, 600, 160);  // 0/0/0/0
+        ButtonWithLabel(card, "ContinueButton", "CONTINUE", Go, 64).At(0.5f, 0, 0, 70, 600, 160).AsDefault();  // 0/0/0/0
         Label(card, "Title", "Still there?", 88, Ink, Alignment.Center, bold: true).At(0.5f, 1, 0, -90, 800, 130);
         Label(card, "Hint", "The game is paused.", 44, Ink).At(0.5f, 1, 0, -215, 800, 80);
         Box(card, "Icon", Accent, 60).At(0.5f, 0.5f, 0, -45, 120, 120);

@@ -74,7 +74,7 @@ public static class DialogPanels
         var content = Node(card, "Content").Fill();                                             // 0/0
         Label(content, "Question", "Leave the game?", 66, Ink, Alignment.Center, bold: true).At(0.5f, 1, 0, -70, 760, 110); // 0/0/0
         ButtonWithLabel(content, "Yes", "YES", Danger, 60).At(0, 0, 60, 70, 320, 150);          // 0/0/1
-        ButtonWithLabel(content, "No", "NO", Go, 60).At(1, 0, -60, 70, 320, 150);               // 0/0/2
+        ButtonWithLabel(content, "No", "NO", Go, 60).At(1, 0, -60, 70, 320, 150).AsDefault();               // 0/0/2
         Label(content, "Saved", "Your progress is saved", 42, Quiet).At(0.5f, 1, 0, -190, 760, 70); // 0/0/3
         return panel;
     }

@@ -40,7 +40,7 @@ public static class HomeHud
         });
 
         // Both start controls sit low, under the level, so the character and its first steps stay in view.
-        var tap = ButtonWithLabel(canvas, "TapToStart", "TAP TO START", Go, 72, home.ontapToStartBtnClk).At(0.5f, 0, 0, 110, 680, 170).Hidden();
+        var tap = ButtonWithLabel(canvas, "TapToStart", "TAP TO START", Go, 72, home.ontapToStartBtnClk).At(0.5f, 0, 0, 110, 680, 170).AsDefault().Hidden();
         home.tapToStartBtn = tap;
 
         var hint = Node(canvas, "TouchAndPlay").At(0.5f, 0, 0, 110, 900, 160).Hidden();

@@ -18,7 +18,7 @@ public static class ResultPanels
         Label(card, "Title", "LEVEL COMPLETE!", 84, GoInk, Alignment.Center, bold: true).At(0.5f, 1, 0, -40, 860, 120); // 0/0
 
         var later = Node(card, "Continue").At(0.5f, 0, 0, 60, 800, 300).Hidden();               // 0/1
-        ButtonWithLabel(later, "ContinueButton", "CONTINUE", Go, 64, home.onContinueAndSkipButtion).At(0.5f, 1, 0, 0, 620, 150);
+        ButtonWithLabel(later, "ContinueButton", "CONTINUE", Go, 64, home.onContinueAndSkipButtion).At(0.5f, 1, 0, 0, 620, 150).AsDefault();
         var row = Node(later, "Row").At(0.5f, 0, 0, 0, 800, 110);
         ButtonWithLabel(row, "Home", "HOME", Quiet, 44, home.onHomeBtnClk).At(0, 0.5f, 40, 0, 330, 100);
         ButtonWithLabel(row, "Retry", "REPLAY", Sky, 44, home.onRetryBtnClk).At(1, 0.5f, -40, 0, 330, 100);
@@ -67,7 +67,7 @@ public static class ResultPanels
 
         var row = Node(card, "Row").At(0.5f, 0, 0, 70, 800, 120);                               // 0/4
         ButtonWithLabel(row, "Home", "HOME", Quiet, 46, home.onHomeBtnClk).At(0, 0.5f, 40, 0, 330, 110);
-        ButtonWithLabel(row, "Retry", "RETRY", Sky, 46, home.onRetryBtnClk).At(1, 0.5f, -40, 0, 330, 110);
+        ButtonWithLabel(row, "Retry", "RETRY", Sky, 46, home.onRetryBtnClk).At(1, 0.5f, -40, 0, 330, 110).AsDefault();
 
         // The no-ad notice is written while a result panel or the not-enough-coins panel is up, so it is built
         // after them: the canvas draws later children on top.

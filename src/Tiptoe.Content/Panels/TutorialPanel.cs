@@ -37,7 +37,7 @@ public static class TutorialPanel
             Label(row, "Line", Tips[i].Line, 38, Ink, Alignment.TopLeft).At(0, 1, 410, -110, 490, 170);
         }
 
-        ButtonWithLabel(card, "Skip", "LET'S PLAY", Go, 70).At(0.5f, 0, 0, 60, 620, 170);         // 0/2: skip
+        ButtonWithLabel(card, "Skip", "LET'S PLAY", Go, 70).At(0.5f, 0, 0, 60, 620, 170).AsDefault();         // 0/2: skip
         return panel;
     }
 }

@@ -158,4 +158,11 @@ public static class UiKit
     }
 
     public static Button ButtonOf(this SceneObject o) => o.GetComponent<Button>()!;
+
+    /// <summary>Makes the button the one Enter, Space or a gamepad's A presses before any focus is shown.</summary>
+    public static SceneObject AsDefault(this SceneObject o)
+    {
+        o.ButtonOf().IsDefault = true;
+        return o;
+    }
 }

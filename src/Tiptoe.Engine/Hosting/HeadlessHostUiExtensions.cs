@@ -58,6 +58,18 @@ public static class HeadlessHostUiExtensions
         host.Frames(1);
     }
 
+    /// <summary>Presses each key in turn: down for one frame, up the next, as a player taps keys.</summary>
+    public static void PressKeys(this HeadlessHost host, params Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            host.Input.SetKey(k, true);
+            host.Frames(1);
+            host.Input.SetKey(k, false);
+            host.Frames(1);
+        }
+    }
+
     /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive away from the user) at a window position, for one frame.</summary>
     public static void Wheel(this HeadlessHost host, Vector2 at, float notches)
     {

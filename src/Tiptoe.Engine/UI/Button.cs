@@ -47,6 +47,12 @@ public sealed class Button : Component
     /// </summary>
     public bool DimWhenDisabled { get; set; } = true;
 
+    /// <summary>
+    /// The button Enter, Space or a gamepad's A presses when no keyboard focus is shown: the panel's main
+    /// action (play, continue, the safe answer of a question).
+    /// </summary>
+    public bool IsDefault { get; set; }
+
     /// <summary>Runs the click listeners as a real click would (if interactable and active).</summary>
     public void Click()
     {

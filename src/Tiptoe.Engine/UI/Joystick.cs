@@ -81,8 +81,11 @@ public sealed class Joystick : Component
             pointerValue = Vector2.Zero;
         }
 
+        // A panel over the window takes the keys and the stick for its buttons; nothing underneath steers.
+        bool steerable = live && !ui.Navigation.PanelUp;
+
         // Keys.
-        if (live)
+        if (steerable)
         {
             float x = (Held(input, Key.Right, Key.D) ? 1 : 0) - (Held(input, Key.Left, Key.A) ? 1 : 0);
             float y = (Held(input, Key.Up, Key.W) ? 1 : 0) - (Held(input, Key.Down, Key.S) ? 1 : 0);
@@ -91,7 +94,7 @@ public sealed class Joystick : Component
         else keysValue = Vector2.Zero;
 
         // Gamepad.
-        var s = live ? input.GamepadStick : Vector2.Zero;
+        var s = steerable ? input.GamepadStick : Vector2.Zero;
         if (float.IsNaN(s.X) || float.IsNaN(s.Y)) s = Vector2.Zero;
         float sl = s.Length();
         if (sl < DeadZone) s = Vector2.Zero;

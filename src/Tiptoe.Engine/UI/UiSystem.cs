@@ -25,9 +25,16 @@ public sealed class UiSystem
     private float pressScrollOffset;
     private bool pointerOverUi;
 
-    internal UiSystem(Runtime runtime) { Runtime = runtime; }
+    internal UiSystem(Runtime runtime)
+    {
+        Runtime = runtime;
+        Navigation = new FocusNavigator(this);
+    }
 
     public Runtime Runtime { get; }
+
+    /// <summary>The keyboard and gamepad focus over the buttons of the topmost panel.</summary>
+    public FocusNavigator Navigation { get; }
 
     /// <summary>Distance in window pixels the pointer must travel over a scrolling list before a press becomes a drag (and stops being a click).</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -304,10 +311,16 @@ public sealed class UiSystem
         for (int i = 0; i < scrollLists.Count; i++)
             if (scrollLists[i].IsActiveAndEnabled) scrollLists[i].Clamp();
 
+        // After the pointer, so a press of it hides the focus ring in the same frame; before the sticks, which
+        // leave the keys to a panel that is up.
+        var keyed = Navigation.Process(input);
+
         for (int i = 0; i < joysticks.Count; i++) joysticks[i].Process(this, input);
 
         // Last, so that listeners that destroy or build interface find the routing done.
         clicked?.Click();
+        if (keyed is Button b) b.Click();
+        else if (keyed is DigitsField f) f.Focus();
     }
 
     private void Wheel(Vector2 at, float notches)
