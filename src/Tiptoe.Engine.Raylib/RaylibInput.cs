@@ -36,6 +36,7 @@ public sealed class RaylibInput
 
     private static readonly Key[] GameKeys = KeyTable.Select(k => k.Game).Distinct().ToArray();
     private readonly bool[] down = new bool[Enum.GetValues<Key>().Length];
+    private readonly HashSet<KeyboardKey> tapped = new();
 
     /// <summary>Writes this frame's raw input into <paramref name="input"/>.</summary>
     public void Read(InputState input)
@@ -48,8 +49,12 @@ public sealed class RaylibInput
         input.SetPointer(pressed, position);
 
         Array.Clear(down);
+        // A tap shorter than a frame is down and up again before the window is asked: the press queue still
+        // has it, and it counts as held for this one frame.
+        tapped.Clear();
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) tapped.Add((KeyboardKey)k);
         foreach (var (physical, game) in KeyTable)
-            if (RL.IsKeyDown(physical)) down[(int)game] = true;
+            if (RL.IsKeyDown(physical) || tapped.Contains(physical)) down[(int)game] = true;
         if (RL.IsGamepadAvailable(0))
             foreach (var (physical, game) in PadTable)
                 if (RL.IsGamepadButtonDown(0, physical)) down[(int)game] = true;

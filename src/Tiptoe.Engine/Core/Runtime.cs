@@ -244,6 +244,9 @@ public sealed class Runtime : IDisposable
             var s = pendingScene;
             pendingScene = null;
             LoadSceneNow(s);
+            // The host draws right after this frame: the new scene must already show what its start-up sets
+            // (labels, the level it builds), not the state it was built with.
+            FlushStarts();
         }
     }
 
