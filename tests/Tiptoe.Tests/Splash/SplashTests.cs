@@ -41,9 +41,11 @@ public sealed class SplashTests
         Assert.True(Tutorial.ActiveInHierarchy);
 
         var rateUsCloseUnit = AdsManager.instance!.rateUsPanelcloseInterstitial_Id;
+        int madeBefore = ads.Interstitials.Count();
         w.Click(Tutorial.Child("0/2"));
-        // No interstitial was loaded, so the placement asks for one; the scene switch does not wait for it.
-        Assert.Equal(rateUsCloseUnit, ads.LastInterstitial?.UnitId);
+        // No interstitial was loaded, so the placement asks for one; the scene switch does not wait for it (the
+        // play scene, started as it arrives, then asks for its own).
+        Assert.Equal(rateUsCloseUnit, ads.Interstitials.Skip(madeBefore).FirstOrDefault()?.UnitId);
         Assert.Equal("PlayScene", SceneManager.ActiveSceneName);
         w.Host.Frames(1);
 
