@@ -85,7 +85,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             any = true;
             DrawNode(ui, root, dim: false);
             // Over its own canvas, under any canvas drawn above it.
-            if (ui.Navigation.Current is { } focus && IsUnder(focus, c.SceneObject)) DrawFocusRing(ui, focus);
+            if (ui.Navigation.Current is { } focus && IsUnder(focus, c.SceneObject))
+            {
+                if (hashing) hash.Add(ui.GetScreenRect(focus.RectTransform!));
+                else DrawFocusRing(ui, focus);
+            }
         }
         return any;
     }
