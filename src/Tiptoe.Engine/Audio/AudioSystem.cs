@@ -219,7 +219,7 @@ public sealed class AudioSystem : IDisposable
         v.Volume = Audible(v);
         v.IsPlaying = true;
         playing.Add(v);
-        Call(b => b.PlayOneShot(v));
+        Call(static (b, v) => b.PlayOneShot(v), v);
         return v;
     }
 
@@ -234,7 +234,7 @@ public sealed class AudioSystem : IDisposable
         voice.Volume = Audible(voice);
         voice.IsPlaying = true;
         playing.Add(voice);
-        Call(b => b.StartVoice(voice));
+        Call(static (b, v) => b.StartVoice(v), voice);
         return voice;
     }
 
@@ -243,7 +243,7 @@ public sealed class AudioSystem : IDisposable
         if (!voice.IsPlaying) return;
         voice.IsPlaying = false;
         playing.Remove(voice);
-        Call(b => b.StopVoice(voice));
+        Call(static (b, v) => b.StopVoice(v), voice);
     }
 
     /// <summary>A source left the world: its one-shots play on at the volume they had.</summary>
@@ -277,10 +277,10 @@ public sealed class AudioSystem : IDisposable
             if (vol != v.Volume)
             {
                 v.Volume = vol;
-                Call(b => b.UpdateVoice(v));
+                Call(static (b, voice) => b.UpdateVoice(voice), v);
             }
         }
-        Call(static b => b.Update());
+        Call(static (b, _) => b.Update(), (AudioVoice?)null);
     }
 
     private float Audible(AudioVoice v)
@@ -298,11 +298,12 @@ public sealed class AudioSystem : IDisposable
 
     private static float Sanitize(float v) => float.IsFinite(v) ? MathF.Max(0f, v) : 0f;
 
-    private void Call(Action<IAudioBackend> call)
+    // The voice goes in as an argument: a lambda that captured it would cost an allocation per voice and frame.
+    private void Call<T>(Action<IAudioBackend, T> call, T voice)
     {
         try
         {
-            call(Backend);
+            call(Backend, voice);
         }
         catch (Exception e)
         {

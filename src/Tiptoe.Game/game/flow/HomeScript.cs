@@ -293,11 +293,13 @@ public class HomeScript : Behaviour
             Timer.Schedule(this, 1f, () => adsLoadingPanel.SetActive(false));
 
         var warning = AdsWarning.GetComponent<Text>();
-        if (warning != null && !string.IsNullOrEmpty(warning.Value))
-            Timer.Schedule(this, 2f, () => warning.Value = "");
+        if (warning != null && !string.IsNullOrEmpty(warning.Value)) ClearLater(warning);
 
         if (Platform.IsOnline) RequestVersionRecord();
     }
+
+    // Its own method: a lambda over the warning written inline would cost an allocation every step, shown or not.
+    private void ClearLater(Text warning) => Timer.Schedule(this, 2f, () => warning.Value = "");
 
     protected override void OnApplicationPause(bool paused)
     {
@@ -319,12 +321,30 @@ public class HomeScript : Behaviour
         if (read.IsCompleted)
         {
             // Completed reads (a cached record) still wait for the main-thread hand-over, like any other.
-            runtime.Post(() => OnVersionRecord(read));
+            // This happens every physics step, so it goes through a queue and one delegate made once.
+            HandOver(runtime, read);
             return;
         }
         // Handed over on the completing thread itself, so reads reach the frame loop in the order they finished.
-        read.ContinueWith(t => runtime.Post(() => OnVersionRecord(t)), CancellationToken.None,
+        read.ContinueWith(t => HandOver(runtime, t), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    [DoNotClone] private System.Collections.Concurrent.ConcurrentQueue<Task<RemoteSnapshot>>? finishedReads;
+    [DoNotClone] private Action? takeFinishedRead;
+
+    /// <summary>Queues a finished read for the main thread (from any thread); each posted call takes the oldest one.</summary>
+    private void HandOver(Runtime runtime, Task<RemoteSnapshot> read)
+    {
+        var queue = LazyInitializer.EnsureInitialized(ref finishedReads);
+        queue.Enqueue(read);
+        // Made once: two threads racing here would only make one spare delegate.
+        runtime.Post(takeFinishedRead ??= TakeFinishedRead);
+    }
+
+    private void TakeFinishedRead()
+    {
+        if (finishedReads!.TryDequeue(out var next)) OnVersionRecord(next);
     }
 
     private void OnVersionRecord(Task<RemoteSnapshot> read)
