@@ -88,7 +88,7 @@ public sealed class LevelFilesTests
         Assert.True(Contrast(wall, background) >= 2.5, $"level {level}: walls do not stand out from the background");
     }
 
-    private static IEnumerable<SceneObject> Descendants(SceneObject o)
+    internal static IEnumerable<SceneObject> Descendants(SceneObject o)
     {
         for (int i = 0; i < o.ChildCount; i++)
         {
