@@ -22,6 +22,8 @@ public sealed unsafe class Renderer : IDisposable
     private readonly RenderList list = new();
     private readonly DynamicBatch shadows = new("Blob shadows");
     private readonly DynamicBatch effects = new("Lines and particles");
+    private readonly MeshOutline outline = new();
+    private readonly List<(int A, int B)> rim = new();
     private readonly UiRenderer ui;
     private readonly Random shakeRandom = new(7);
     private Material material;
@@ -359,6 +361,8 @@ public sealed unsafe class Renderer : IDisposable
     private void DrawLinesAndParticles()
     {
         effects.Clear();
+        foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Translucent))
+            if (d.Renderer is { HasOutline: true } r) AddOutline(d, r);
         foreach (var line in list.Lines) AddLine(line);
         foreach (var e in list.Effects) AddParticles(e);
         if (effects.IsEmpty) return;
@@ -393,6 +397,39 @@ public sealed unsafe class Renderer : IDisposable
             if (prevA >= 0) effects.AddQuad(prevA, prevB, b, a);
             prevA = a;
             prevB = b;
+        }
+    }
+
+    /// <summary>
+    /// A flat band along the mesh's open rim, lying in the mesh's own plane (a cone's arc and sides on the
+    /// floor), each edge stretched by half the width at both ends so the corners close.
+    /// </summary>
+    private void AddOutline(in MeshDraw d, MeshRenderer r)
+    {
+        outline.Collect(d.Mesh, rim);
+        if (rim.Count == 0) return;
+        var verts = d.Mesh.VertexSpan;
+        var up = Vector3.TransformNormal(Vector3.UnitY, d.World);
+        up = up.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(up);
+        // Just above the fill so the band is never lost in it.
+        var lift = up * 0.01f;
+        float half = r.OutlineWidth * 0.5f;
+        var color = r.OutlineColor;
+        foreach (var (ia, ib) in rim)
+        {
+            var a = Vector3.Transform(verts[ia], d.World) + lift;
+            var b = Vector3.Transform(verts[ib], d.World) + lift;
+            var along = b - a;
+            if (along.LengthSquared() < 1e-12f) continue;
+            along = Vector3.Normalize(along) * half;
+            var side = Vector3.Cross(up, along);
+            a -= along;
+            b += along;
+            int v0 = effects.AddVertex(a - side, up, color);
+            int v1 = effects.AddVertex(a + side, up, color);
+            int v2 = effects.AddVertex(b + side, up, color);
+            int v3 = effects.AddVertex(b - side, up, color);
+            effects.AddQuad(v0, v1, v2, v3);
         }
     }
 

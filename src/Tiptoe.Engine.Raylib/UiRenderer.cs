@@ -481,9 +481,17 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static void DrawJoystick(Joystick stick)
     {
         float r = stick.RadiusPixels;
-        RL.DrawCircleV(stick.Origin, r, new RlColor(255, 255, 255, 40));
-        RL.DrawRing(stick.Origin, r - MathF.Max(2f, r * 0.04f), r, 0, 360, 48, new RlColor(255, 255, 255, 110));
-        RL.DrawCircleV(stick.KnobPosition, r * 0.42f, new RlColor(255, 255, 255, 150));
+        float ring = MathF.Max(2f, r * stick.RingWidth);
+        RL.DrawCircleV(stick.Origin, r, Renderer.ToRl(stick.FillColor));
+        if (stick.RingEdgeColor.A > 0.001f)
+        {
+            float edge = MathF.Max(1.5f, ring * 0.3f);
+            RL.DrawRing(stick.Origin, r - ring - edge, r + edge, 0, 360, 64, Renderer.ToRl(stick.RingEdgeColor));
+        }
+        RL.DrawRing(stick.Origin, r - ring, r, 0, 360, 64, Renderer.ToRl(stick.RingColor));
+        if (stick.RingEdgeColor.A > 0.001f)
+            RL.DrawCircleV(stick.KnobPosition, r * 0.42f + MathF.Max(1.5f, ring * 0.3f), Renderer.ToRl(stick.RingEdgeColor));
+        RL.DrawCircleV(stick.KnobPosition, r * 0.42f, Renderer.ToRl(stick.KnobColor));
     }
 
     public void EndFrame()

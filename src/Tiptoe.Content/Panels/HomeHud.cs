@@ -14,7 +14,14 @@ public static class HomeHud
         // The joystick takes every press that no button or panel takes, so it sits first (bottom-most).
         var stick = Node(canvas, "JoyStick").Fill();
         stick.Tag = "JoyStick";
-        stick.AddComponent<Joystick>().Size = 300;
+        var joystick = stick.AddComponent<Joystick>();
+        joystick.Size = 300;
+        // Drawn over bright floors: a near-solid white ring with a dark rim reads on light and dark ground alike.
+        joystick.FillColor = Color.FromBytes(255, 255, 255).WithAlpha(0.22f);
+        joystick.RingColor = Color.FromBytes(255, 255, 255).WithAlpha(0.92f);
+        joystick.RingWidth = 0.09f;
+        joystick.RingEdgeColor = Color.FromBytes(30, 34, 52).WithAlpha(0.8f);
+        joystick.KnobColor = Color.FromBytes(255, 255, 255).WithAlpha(0.9f);
 
         var coins = Node(canvas, "CoinScore").At(0, 1, 36, -40, 300, 104);
         var badge = Box(coins, "Badge", Color.FromBytes(30, 34, 52, 200), 52).Fill();

@@ -16,7 +16,10 @@ public static class Enemies
     public const float EyeLevel = 0.1f;
 
     /// <summary>The cone: a saturated red that stays readable over the pale floors and every sky colour.</summary>
-    public static readonly Color ConeColour = Color.FromBytes(235, 45, 45).WithAlpha(0.4f);
+    public static readonly Color ConeColour = Color.FromBytes(226, 30, 36).WithAlpha(0.48f);
+
+    /// <summary>The cone's rim: a solid dark red band, so where a guard looks ends plainly on every floor.</summary>
+    public static readonly Color ConeEdgeColour = Color.FromBytes(140, 0, 16);
 
     private static readonly Color Uniform = Color.FromBytes(48, 58, 104);
     private static readonly Color Trim = Color.FromBytes(28, 32, 56);
@@ -58,6 +61,8 @@ public static class Enemies
         var filter = cone.AddComponent<MeshFilter>();
         var look = cone.AddComponent<MeshRenderer>();
         look.Color = ConeColour;
+        look.OutlineColor = ConeEdgeColour;
+        look.OutlineWidth = 0.09f;
         look.Translucent = true;
         look.Unlit = true;
 

@@ -35,6 +35,18 @@ public sealed class MeshRenderer : Component, IColored
     /// <summary>Multiplies <see cref="Color"/> with the mesh's vertex colours when the mesh has them.</summary>
     public bool UseVertexColors { get; set; } = true;
 
+    /// <summary>
+    /// Colour of a line drawn along the mesh's open rim (the edges that belong to one triangle only), lying in
+    /// the mesh's own flat plane; fully transparent (the default) draws none.
+    /// </summary>
+    public Color OutlineColor { get; set; } = new(0, 0, 0, 0);
+
+    /// <summary>Width of the rim line in metres.</summary>
+    public float OutlineWidth { get; set; } = 0.08f;
+
+    /// <summary>Whether a rim line is drawn.</summary>
+    public bool HasOutline => OutlineColor.A > 0.001f && OutlineWidth > 0;
+
     /// <summary>The mesh drawn, or null.</summary>
     public Mesh? Mesh => owner?.GetComponent<MeshFilter>()?.Mesh;
 

@@ -21,6 +21,21 @@ public sealed class Joystick : Component
     /// <summary>Width of the control in canvas units; a drag of half of it is full deflection.</summary>
     public float Size { get; set; } = 300f;
 
+    /// <summary>Colour of the disc under the knob's reach.</summary>
+    public Color FillColor { get; set; } = new(1, 1, 1, 40 / 255f);
+
+    /// <summary>Colour of the ring around the knob's reach.</summary>
+    public Color RingColor { get; set; } = new(1, 1, 1, 110 / 255f);
+
+    /// <summary>Width of the ring as a share of <see cref="RadiusPixels"/>.</summary>
+    public float RingWidth { get; set; } = 0.04f;
+
+    /// <summary>Colour of a thin rim on both sides of the ring, so a light ring also reads on a light floor; transparent draws none.</summary>
+    public Color RingEdgeColor { get; set; } = new(0, 0, 0, 0);
+
+    /// <summary>Colour of the knob.</summary>
+    public Color KnobColor { get; set; } = new(1, 1, 1, 150 / 255f);
+
     /// <summary>Gamepad deflections shorter than this count as 0.</summary>
     public float DeadZone { get; set; } = 0.15f;
 

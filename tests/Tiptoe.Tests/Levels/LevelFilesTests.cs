@@ -86,6 +86,37 @@ public sealed class LevelFilesTests
         Assert.True(Distance(floor, background) >= 60, $"level {level}: floor {file.Setting("floor")} is too close to the background");
         Assert.True(Contrast(wall, floor) >= 3, $"level {level}: walls do not stand out from the floor");
         Assert.True(Contrast(wall, background) >= 2.5, $"level {level}: walls do not stand out from the background");
+
+        // A guard's cone, as drawn over both shades of this floor: its fill must show where it lies, and its rim
+        // line must stand out from the floor and from the fill it borders.
+        var cone = Enemies.Template().Child("0/0").GetComponent<MeshRenderer>()!;
+        Assert.True(cone.HasOutline, "the cone has no rim line");
+        Assert.True(cone.OutlineWidth >= 0.06f, $"the cone's rim line is only {cone.OutlineWidth} units wide");
+        foreach (var shade in new[] { floor, Color.Lerp(floor, Color.White, 0.25f) })
+        {
+            var fill = Over(cone.Color, shade);
+            var rim = Over(cone.OutlineColor, fill);
+            Assert.True(Contrast(fill, shade) >= 2, $"level {level}: the cone {Hex(fill)} is pale on the floor {Hex(shade)} ({Contrast(fill, shade):0.00})");
+            Assert.True(Contrast(rim, shade) >= 4.5, $"level {level}: the cone's rim {Hex(rim)} is weak on the floor {Hex(shade)} ({Contrast(rim, shade):0.00})");
+            Assert.True(Contrast(rim, fill) >= 2.5, $"level {level}: the cone's rim {Hex(rim)} is lost in its fill {Hex(fill)} ({Contrast(rim, fill):0.00})");
+
+            // The on-screen stick: its white ring or the dark rim around it reads on every floor.
+            var stick = w.Named("JoyStick").GetComponent<Joystick>()!;
+            float ring = Contrast(Over(stick.RingColor, Over(stick.FillColor, shade)), shade);
+            float edge = Contrast(Over(stick.RingEdgeColor, shade), shade);
+            Assert.True(MathF.Max(ring, edge) >= 3, $"level {level}: the stick's ring does not read on the floor {Hex(shade)} (ring {ring:0.00}, rim {edge:0.00})");
+            Assert.True(stick.RingWidth >= 0.06f, $"the stick's ring is only {stick.RingWidth} of its radius wide");
+        }
+    }
+
+    /// <summary>A translucent colour blended over an opaque one.</summary>
+    private static Color Over(Color top, Color under) =>
+        new(top.R * top.A + under.R * (1 - top.A), top.G * top.A + under.G * (1 - top.A), top.B * top.A + under.B * (1 - top.A));
+
+    private static string Hex(Color c)
+    {
+        var (r, g, b, _) = c.ToBytes();
+        return $"#{r:x2}{g:x2}{b:x2}";
     }
 
     internal static IEnumerable<SceneObject> Descendants(SceneObject o)

@@ -35,6 +35,7 @@ public sealed class OutcomeTests
         var defeat = Assert.Single(w.TimesOf("DefeatSound"));
         Assert.Equal(1.7, defeat - t0, 1);
         Assert.False(w.Home.homeBtn.ActiveSelf);
+        Assert.Single(w.Host.LogRecorder.Lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"Level \d+ lost$"));
     }
 
     [Fact]

@@ -76,6 +76,29 @@ public sealed class VisionTests
         Assert.Empty(s.Eyes.visibleTargets);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_cones_rim_line_runs_once_around_it_from_the_guard_along_the_arc_and_back(bool cutByAWall)
+    {
+        using var s = new Scene();
+        s.W.Frames(1);
+        if (cutByAWall)
+        {
+            s.W.Wall(s.Guard.Transform.TransformPoint(new Vector3(-4, 0.7f, 4)), new Vector3(6, 1.6f, 2));
+            s.W.Frames(1);
+        }
+        Assert.True(s.Guard.Find("0/0")!.GetComponent<MeshRenderer>()!.HasOutline);
+        var rim = new List<(int A, int B)>();
+        new MeshOutline().Collect(s.Cone, rim);
+        // One closed loop through every vertex: the two sides meet at the guard, the arc joins the rest.
+        Assert.Equal(s.Cone.VertexCount, rim.Count);
+        var next = rim.ToDictionary(e => e.A, e => e.B);
+        int at = 0, steps = 0;
+        do { at = next[at]; steps++; } while (at != 0 && steps <= rim.Count);
+        Assert.Equal(rim.Count, steps);
+    }
+
     [Fact]
     public void A_wall_corner_between_two_rays_is_placed_within_an_eighth_of_a_degree()
     {

@@ -509,6 +509,8 @@ public class PlayerMovement : Behaviour
         }
         levelLost = true;
         int level = SelectedLevel;
+        // One line per defeat, so a log tells where players get stuck.
+        Log.Info($"Level {level} lost");
         if (Array.IndexOf(ReverseLaserLoseLevels, level) >= 0) SetMute(NamedSource("LaserReverse"), true);
         if (Array.IndexOf(ForwardLaserLevels, level) >= 0) SetMute(SceneObject.FindWithTag("Laser")?.GetComponent<AudioSource>(), true);
         SetMute(WalkSource, true);
