@@ -254,6 +254,34 @@ public sealed class HouseAdsTests
         Assert.Equal("0", CommandLine.Parse(["--ads-interval=0"]).Extra("ads-interval"));
     }
 
+    [Fact]
+    public void An_interstitial_loaded_before_another_one_closed_is_refused_within_the_interval_and_the_game_goes_on()
+    {
+        using var h = new HouseWorld(latency: 0.1, interval: 90, levelFinished: () => true);
+        h.Host.Seconds(0.5);
+        var slot = AdsManager.instance!.interstitial!;
+        Assert.True(slot.IsLoaded);
+        // Another interstitial comes and goes first (the slot's ad stays loaded meanwhile).
+        var other = h.Network.CreateInterstitial(AdsWorld.RetryUnit);
+        other.LoadAd(new AdRequest());
+        h.Host.Seconds(0.3);
+        other.Show();
+        h.Host.Seconds(3.1);
+        h.TapClose();
+        h.Host.Frames(2);
+
+        AdsManager.instance.showHomeBtnInterstitial();
+        h.Host.Frames(2);
+        Assert.False(h.Screen.IsOpen);
+        Assert.Contains($"House ad '{slot.UnitId}' not shown: Frequency cap: the last one closed 0 s ago", h.Host.LogRecorder.Lines);
+        // Nothing holds the game: it plays on at once.
+        Assert.False(Time.IsHeld);
+        Assert.False(h.Host.Input.Blocked);
+        double before = h.Host.Runtime.Clock.GameTime;
+        h.Host.Frames(3);
+        Assert.True(h.Host.Runtime.Clock.GameTime > before);
+    }
+
     private static SceneObject? UiRoot(SceneObject? o)
     {
         while (o != null && o.Parent is { } p && p.Name != "HouseAds") o = p;
