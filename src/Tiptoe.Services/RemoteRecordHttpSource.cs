@@ -58,9 +58,15 @@ public sealed class RemoteRecordHttpSource : IRemoteRecordSource, IDisposable
             total += n;
         }
         if (total > MaxBytes) throw new RemoteRecordException($"the answer is more than the {MaxBytes} bytes a record may have");
+        return DecodeAnswer(buffer.AsSpan(0, total));
+    }
+
+    /// <summary>The answer's bytes as text; bytes that are not UTF-8 throw <see cref="RemoteRecordException"/>.</summary>
+    public static string DecodeAnswer(ReadOnlySpan<byte> answer)
+    {
         try
         {
-            return StrictUtf8.GetString(buffer, 0, total);
+            return StrictUtf8.GetString(answer);
         }
         catch (DecoderFallbackException e)
         {

@@ -108,14 +108,9 @@ public static class LevelBuilder
     /// <inheritdoc cref="Build(string, string, string)"/>
     public static SceneObject Build(string fileName, string text, string rootName, out LevelFile parsed)
     {
-        LevelCatalogue.EnsureRegistered();
-        var errors = new List<LevelError>();
-        var file = LevelFile.Parse(fileName, text, errors);
+        var file = Check(fileName, text);
         parsed = file;
-        LevelSchema.Validate(file, errors);
-        CheckMapRules(file, errors);
-        if (errors.Count > 0) throw new LevelFormatException(errors);
-
+        var errors = new List<LevelError>();
         var root = new SceneObject(rootName);
         var ctx = new LevelBuildContext(file, root, errors)
         {
@@ -145,6 +140,18 @@ public static class LevelBuilder
         foreach (var step in finishers) step(ctx);
         if (errors.Count > 0) throw new LevelFormatException(errors);
         return root;
+    }
+
+    /// <summary>Parses and validates one level file without building it; throws <see cref="LevelFormatException"/> listing every error.</summary>
+    public static LevelFile Check(string fileName, string text)
+    {
+        LevelCatalogue.EnsureRegistered();
+        var errors = new List<LevelError>();
+        var file = LevelFile.Parse(fileName, text, errors);
+        LevelSchema.Validate(file, errors);
+        CheckMapRules(file, errors);
+        if (errors.Count > 0) throw new LevelFormatException(errors);
+        return file;
     }
 
     private static void CheckMapRules(LevelFile file, List<LevelError> errors)
