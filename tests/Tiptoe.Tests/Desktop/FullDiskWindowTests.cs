@@ -1,0 +1,94 @@
+using System.Text.Json;
+
+namespace Tiptoe.Tests.Desktop;
+
+/// <summary>A real window test on a data folder that is a disk of its own: skipped, saying why, where such a disk cannot be made.</summary>
+public sealed class SmallDiskFactAttribute : FactAttribute
+{
+    public SmallDiskFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No display: DISPLAY is not set (run under Xvfb, as .ci/run does, to open the game window)";
+        else if (!OperatingSystem.IsLinux() || !SmallDisk.CanMount())
+            Skip = "A small disk cannot be mounted here (it takes Linux, root and the right to mount a tmpfs)";
+    }
+}
+
+/// <summary>A 1 MB tmpfs mounted on a new folder, unmounted when done.</summary>
+public sealed class SmallDisk : IDisposable
+{
+    public SmallDisk(string size = "1m")
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "tiptoe-disk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Assert.Equal(0, Tools.Run("mount", "-t", "tmpfs", "-o", $"size={size}", "tmpfs", Folder));
+    }
+
+    public string Folder { get; }
+
+    public static bool CanMount()
+    {
+        try
+        {
+            using var probe = new SmallDisk("64k");
+            return true;
+        }
+        catch (Exception e) when (e is Xunit.Sdk.XunitException or IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Writes a file until the disk says it is full.</summary>
+    public void Fill()
+    {
+        using var filler = new FileStream(Path.Combine(Folder, "filler"), FileMode.Create, FileAccess.Write, FileShare.None, 0);
+        var block = new byte[4096];
+        try
+        {
+            while (true) filler.Write(block);
+        }
+        catch (IOException)
+        {
+            // Full.
+        }
+    }
+
+    public void Dispose()
+    {
+        Tools.Run("umount", Folder);
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+[Collection("World")]
+public sealed class FullDiskWindowTests
+{
+    [SmallDiskFact]
+    public async Task A_data_folder_that_fills_up_during_play_is_said_once_and_the_game_quits_with_exit_0_leaving_no_cut_off_file()
+    {
+        using var disk = new SmallDisk();
+        var log = Path.Combine(disk.Folder, "state", "tiptoe.log");
+        var game = GameProcess.RunAsync(["--data-dir", disk.Folder, "--autoplay", "--exit-after", "14", "--screenshot-at", "10", Path.Combine(disk.Folder, "pictures", "shot.png")],
+            new Dictionary<string, string?>(), TimeSpan.FromMinutes(2));
+        // Once the game is playing, the disk fills up under it.
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(log) && File.ReadAllText(log).Contains("Window open", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), "the game never opened its window");
+        await Task.Delay(2000);
+        disk.Fill();
+        var result = await game;
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+        Assert.Contains("Tiptoe closed", result.Stdout);
+        Assert.DoesNotContain("Unhandled", result.Stdout + result.Stderr);
+        var said = result.StderrLines.Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).ToList();
+        Assert.Single(said, l => l.Contains("Screenshot could not be written", StringComparison.Ordinal));
+        Assert.True(said.Count(l => l.Contains("The log file", StringComparison.Ordinal)) <= 1, string.Join('\n', said));
+        Assert.True(said.Count(l => l.Contains("Preferences could not be saved", StringComparison.Ordinal)) <= 1, string.Join('\n', said));
+
+        // What is on the disk is whole: the preferences read back, the log ends with a whole line, nothing else is left.
+        JsonDocument.Parse(File.ReadAllBytes(Path.Combine(disk.Folder, "config", "prefs.json"))).Dispose();
+        Assert.Equal((byte)'\n', File.ReadAllBytes(log)[^1]);
+        var files = Directory.GetFiles(disk.Folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(disk.Folder, f)).Order(StringComparer.Ordinal);
+        Assert.Equal(new[] { Path.Combine("config", "prefs.json"), "filler", Path.Combine("state", "tiptoe.log") }, files);
+    }
+}
