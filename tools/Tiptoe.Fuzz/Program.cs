@@ -54,6 +54,7 @@ public static class Program
             for (int n = 0; n < inputs; n++)
             {
                 var input = mutator.Mutate(reader.Seeds);
+                if (reader.Repair != null && (n & 1) == 0) input = reader.Repair(input);
                 if (reader.Run(input) is { } e) Record(found, e, input);
             }
             int escapes = found.Values.Sum(f => f.Count);

@@ -6,9 +6,10 @@ namespace Tiptoe.Fuzz;
 /// </summary>
 public sealed class Reader
 {
-    public Reader(string name, Func<IReadOnlyList<byte[]>> seeds, Action<byte[]> run, Func<Exception, bool> documented)
+    public Reader(string name, Func<IReadOnlyList<byte[]>> seeds, Action<byte[]> run, Func<Exception, bool> documented, Func<byte[], byte[]>? repair = null)
     {
         Name = name;
+        Repair = repair;
         this.seeds = seeds;
         this.run = run;
         this.documented = documented;
@@ -20,6 +21,12 @@ public sealed class Reader
     private IReadOnlyList<byte[]>? seedCache;
 
     public string Name { get; }
+
+    /// <summary>
+    /// Mends what a format checks first (such as checksums), so that half the mutated inputs get past that
+    /// check and reach the code behind it; null when the format has nothing of the kind.
+    /// </summary>
+    public Func<byte[], byte[]>? Repair { get; }
 
     /// <summary>Good inputs to mutate: the game's own files of this kind.</summary>
     public IReadOnlyList<byte[]> Seeds => seedCache ??= seeds();

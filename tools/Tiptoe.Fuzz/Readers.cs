@@ -54,7 +54,8 @@ public static class Readers
 
         new Reader("catalogue icons", () => FilesIn(Path.Combine(Assets, "MoreGames"), "*.png"),
             input => CatalogueFolder.DecodeIcon(input, "fuzz"),
-            e => e is InvalidDataException),
+            e => e is InvalidDataException,
+            repair: PngChunks.FixChecksums),
 
         new Reader("push inbox files", () =>
             [
