@@ -49,6 +49,20 @@ public sealed class Clock
 
     /// <summary>Ends the hold of <paramref name="holder"/>; the world moves again once no holder is left.</summary>
     public void Release(object holder) => holds.Remove(holder);
+
+    /// <summary>What the clock reads now, between two frames.</summary>
+    public ClockState Save() => new(GameTime, RealTime, FrameCount, Accumulator, TimeScale, TargetFrameRate);
+
+    /// <summary>Sets the clock to a saved reading (a replay starts where its recording started).</summary>
+    public void Restore(ClockState s)
+    {
+        GameTime = s.GameTime;
+        RealTime = s.RealTime;
+        FrameCount = s.FrameCount;
+        Accumulator = s.Accumulator;
+        TimeScale = s.TimeScale;
+        TargetFrameRate = s.TargetFrameRate;
+    }
 }
 
 /// <summary>Time of the running world.</summary>

@@ -69,6 +69,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Number of live objects in the world.</summary>
     public int ObjectCount { get; private set; }
 
+    /// <summary>Watches or drives the frame loop (a replay recorder or player); null for none.</summary>
+    public IFrameTap? Tap { get; set; }
+
     /// <summary>True once the application was asked to quit.</summary>
     public bool QuitRequested { get; internal set; }
 
@@ -77,6 +80,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Loads a scene at once (used by hosts to open the first scene).</summary>
     public void LoadSceneNow(SceneDefinition scene)
     {
+        Tap?.SceneLoading(this, scene);
         UnloadScene();
         ActiveScene = scene;
         var builder = new SceneBuilder(this, scene);
@@ -107,6 +111,7 @@ public sealed class Runtime : IDisposable
     public void Frame(float unscaledDelta)
     {
         MakeCurrent();
+        if (Tap is { } tap) unscaledDelta = tap.BeginFrame(this, unscaledDelta);
         if (unscaledDelta < 0 || float.IsNaN(unscaledDelta)) unscaledDelta = 0;
         // A window that was blocked (dragged, minimised) must not dump seconds of simulation into one frame.
         if (unscaledDelta > Options.MaxFrameDelta) unscaledDelta = Options.MaxFrameDelta;
@@ -117,6 +122,7 @@ public sealed class Runtime : IDisposable
         c.RealTime += unscaledDelta;
 
         Input.BeginFrame();
+        Tap?.InputRead(this);
         RunPosted();
         Ui.ProcessInput();
 
@@ -140,12 +146,14 @@ public sealed class Runtime : IDisposable
         c.GameTime += dt;
         FlushStarts();
         RunPhase(Phase.Update);
+        Tap?.AfterUpdate(this);
         Sequences.ResumeDue();
         Physics.SyncAfterUpdate();
         Animation.Update(dt);
         Effects.Update(dt);
         RunPhase(Phase.Late);
         Audio.Update();
+        Tap?.EndFrame(this);
         EndOfFrame();
     }
 

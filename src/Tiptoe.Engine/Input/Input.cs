@@ -107,6 +107,33 @@ public sealed class InputState
         GamepadStick = StickOverride ?? rawStick;
     }
 
+    /// <summary>The input of this frame as the game reads it.</summary>
+    public FrameInput Capture()
+    {
+        ulong keys = 0;
+        foreach (var k in held) keys |= 1UL << (int)k;
+        return new FrameInput(pointerHeld, PointerPosition, keys, GamepadStick, new string(typed.ToArray()), Scroll, Blocked, ScreenSize);
+    }
+
+    /// <summary>
+    /// Replaces this frame's input with <paramref name="f"/>, as if the host had written it (presses and
+    /// releases count against the previous frame as usual). Call it right after the frame's input was read.
+    /// </summary>
+    public void Apply(in FrameInput f)
+    {
+        pointerHeld = f.Pointer;
+        PointerPosition = f.Position;
+        held.Clear();
+        for (int i = 0; i < 64; i++)
+            if ((f.Keys & (1UL << i)) != 0) held.Add((Key)i);
+        GamepadStick = f.Stick;
+        typed.Clear();
+        typed.AddRange(f.Typed);
+        Scroll = f.Scroll;
+        Blocked = f.Blocked;
+        ScreenSize = f.ScreenSize;
+    }
+
     public bool PointerHeld => pointerHeld;
     public bool PointerPressed => pointerHeld && !pointerPrev;
     public bool PointerReleased => !pointerHeld && pointerPrev;

@@ -57,6 +57,7 @@ public sealed class Button : Component
     public void Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
+        Runtime.Current?.Ui.NotifyClicked(this);
         OnClick.Invoke();
     }
 }

@@ -36,6 +36,16 @@ public sealed class UiSystem
     /// <summary>The keyboard and gamepad focus over the buttons of the topmost panel.</summary>
     public FocusNavigator Navigation { get; }
 
+    /// <summary>
+    /// Raised for every click of a button, before its listeners run; true when the player's input made it (a tap),
+    /// false when code pressed the button (the autoplay bot does).
+    /// </summary>
+    public event Action<Button, bool>? ButtonClicked;
+
+    private bool clickingFromPointer;
+
+    internal void NotifyClicked(Button button) => ButtonClicked?.Invoke(button, clickingFromPointer);
+
     /// <summary>Distance in window pixels the pointer must travel over a scrolling list before a press becomes a drag (and stops being a click).</summary>
     public float DragThreshold { get; set; } = 10f;
 
@@ -318,9 +328,15 @@ public sealed class UiSystem
         for (int i = 0; i < joysticks.Count; i++) joysticks[i].Process(this, input);
 
         // Last, so that listeners that destroy or build interface find the routing done.
-        clicked?.Click();
-        if (keyed is Button b) b.Click();
-        else if (keyed is DigitsField f) f.Focus();
+        // Clicks made by the player's input (pointer or keys) are taps; a replay checks them instead of pressing them.
+        clickingFromPointer = true;
+        try
+        {
+            clicked?.Click();
+            if (keyed is Button b) b.Click();
+            else if (keyed is DigitsField f) f.Focus();
+        }
+        finally { clickingFromPointer = false; }
     }
 
     private void Wheel(Vector2 at, float notches)

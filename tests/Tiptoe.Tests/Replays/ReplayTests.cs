@@ -1,0 +1,54 @@
+using Tiptoe.Desktop.Replays;
+using Tiptoe.Engine;
+using Tiptoe.Game;
+using Tiptoe.Tests.Game;
+using Tiptoe.Tests.Levels;
+
+namespace Tiptoe.Tests.Replays;
+
+/// <summary>
+/// Levels played by the autoplay bot are recorded as a player's would be, then replayed in fresh headless
+/// worlds: the replay must end on the very line the recorded run ended on, every time.
+/// </summary>
+[Collection("World")]
+public sealed class ReplayTests
+{
+    /// <summary>Lets the bot play one level with a recorder in the loop; returns the finished recording.</summary>
+    public static Replay RecordBot(int level, int seed)
+    {
+        Replay? done = null;
+        var recorder = new ReplayRecorder(ReplayRunner.GameVersion, _ => seed);
+        recorder.LevelRecorded += r => done ??= r;
+        using (var w = new GameWorld(LevelFlowTests.Returning(level), configure: rt => rt.Tap = recorder))
+        {
+            AutoplayTests.StartBot(w);
+            // Long enough for any level, the result panel and the bot's tap on it (which leaves the level).
+            w.Host.Until(() => done != null, 110);
+            if (done == null) recorder.Finish(w.Host.Runtime);
+        }
+        return done!;
+    }
+
+    public static TheoryData<int> AllLevels()
+    {
+        var d = new TheoryData<int>();
+        for (int level = 1; level <= 50; level++) d.Add(level);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void A_recorded_bot_run_replays_to_the_line_it_ended_on(int level)
+    {
+        var recorded = RecordBot(level, seed: level * 31 + 7);
+        Assert.Equal(level, recorded.Level);
+        Assert.NotEqual("unfinished", recorded.Recorded!.Value.Outcome);
+
+        // Through the file, as a player would hand it over.
+        var again = Replay.Parse(recorded.Write(), "run.replay", ReplayRunner.GameVersion);
+        var outcome = ReplayRunner.PlayHeadless(again, "run.replay");
+        Assert.Null(outcome.OffCourse);
+        Assert.Equal(recorded.Recorded!.Value, outcome.Result);
+        Assert.Equal($"replay run.replay: level {level} {recorded.Recorded.Value.Outcome} at frame {recorded.Recorded.Value.Frame}, state {recorded.Recorded.Value.State}", outcome.Line);
+    }
+}
