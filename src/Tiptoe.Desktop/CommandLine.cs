@@ -53,6 +53,11 @@ public static class CommandLine
                     throw new CommandLineException($"--remote-url: '{v}' is not an http or https address");
             }),
         Flag("--autoplay", "let the bot play, from the current level on, through the result panels"),
+        Value("--record", "FILE", "record every level played into FILE (the second into FILE-2, ...) to replay it later; plays offline",
+            v => NonEmpty(v, "--record")),
+        Value("--replay", "FILE", "play the recorded level in FILE back and print how it ended", v => NonEmpty(v, "--replay")),
+        Flag("--headless", "with --replay: play it back without a window"),
+        Value("--level-file", "PATH", "play the level file PATH, reloading it whenever it changes on disk", v => NonEmpty(v, "--level-file")),
     };
 
     /// <summary>An option that only switches something on; stored as Extras[name] = "true".</summary>

@@ -19,6 +19,7 @@ public static class DesktopApp
     /// <summary>Parses the command line and runs the game; returns the process exit code.</summary>
     public static int RunCommandLine(string[] args)
     {
+        if (args.Length > 0 && args[0] == Levels.CheckLevels.Verb) return Levels.CheckLevels.Run(args[1..], Console.Out, Console.Error);
         DesktopSettings settings;
         try
         {
@@ -40,6 +41,13 @@ public static class DesktopApp
             Console.Out.WriteLine($"Tiptoe {DesktopPlatform.BuildVersion}");
             return 0;
         }
+        if (settings.Extra("replay") != null || settings.HasFlag("headless")) return Replays.ReplayCommand.Run(settings);
+        if (settings.Extra("record") != null)
+        {
+            // Ads and the remote record come and go with the network's timing; a recorded run goes without
+            // them, as its replay will.
+            settings = settings with { Offline = true };
+        }
         return Run(settings);
     }
 
@@ -48,7 +56,8 @@ public static class DesktopApp
     /// <paramref name="scenes"/> replaces the build's scenes (tests bring their own);
     /// <paramref name="started"/> sees the window host once the first scene is loaded.
     /// </summary>
-    public static int Run(DesktopSettings settings, SceneRegistry? scenes = null, Action<DesktopSession>? started = null)
+    /// <paramref name="beforeFirstScene"/> sees the world once its services are in and before its first scene loads.
+    public static int Run(DesktopSettings settings, SceneRegistry? scenes = null, Action<DesktopSession>? started = null, Action<Runtime>? beforeFirstScene = null)
     {
         var folders = DesktopFolders.Resolve(settings.DataDir);
         try
@@ -96,7 +105,7 @@ public static class DesktopApp
             {
                 Scenes = scenes,
                 Platform = platform,
-                Preferences = new PreferenceFile(folders.PreferencesFile),
+                Preferences = new PreferenceFile(settings.ScratchPreferences ? null : folders.PreferencesFile),
                 Audio = audio,
             });
             runtime.MakeCurrent();
@@ -117,6 +126,7 @@ public static class DesktopApp
             host.Open();
             platform.Vibrated += () => host.Renderer?.Shake();
             DesktopServices.Install(new DesktopServices.Context(runtime, settings, folders, platform, host));
+            beforeFirstScene?.Invoke(runtime);
             runtime.LoadSceneNow(first);
             started?.Invoke(new DesktopSession(host, runtime, platform, folders));
             host.Run();

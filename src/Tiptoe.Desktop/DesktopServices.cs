@@ -23,6 +23,8 @@ public static partial class DesktopServices
         InstallPush(context);
         InstallSharing(context);
         InstallAutoplay(context);
+        InstallReplays(context);
+        InstallLevelFile(context);
     }
 
     static partial void InstallAds(Context context);
@@ -30,4 +32,6 @@ public static partial class DesktopServices
     static partial void InstallPush(Context context);
     static partial void InstallSharing(Context context);
     static partial void InstallAutoplay(Context context);
+    static partial void InstallReplays(Context context);
+    static partial void InstallLevelFile(Context context);
 }

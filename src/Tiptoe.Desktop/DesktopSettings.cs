@@ -21,6 +21,9 @@ public sealed record DesktopSettings
     /// <summary>Name of the scene to open first; null opens the first scene of the build.</summary>
     public string? Scene { get; init; }
 
+    /// <summary>Keeps the preferences in memory only: a replay must not change the player's saved progress.</summary>
+    public bool ScratchPreferences { get; init; }
+
     /// <summary>
     /// Settings of options that have no field of their own, by option name without the dashes
     /// ("remote-url" → its value; a flag → "true").

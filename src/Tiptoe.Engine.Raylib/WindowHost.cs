@@ -221,6 +221,7 @@ public sealed class WindowHost : IDisposable
             FramesDrawn++;
             RL.BeginDrawing();
             Renderer.Draw();
+            OverlayRenderer.Draw(runtime, Renderer, RL.GetScreenWidth(), RL.GetScreenHeight());
             Rlgl.DrawRenderBatchActive();
             FrameDrawn?.Invoke(this);
             if (WantsTimedScreenshot())

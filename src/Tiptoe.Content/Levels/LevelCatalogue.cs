@@ -104,7 +104,7 @@ public static class LevelCatalogue
         return root;
     }
 
-    private static void AddFraming(SceneObject root, LevelFile file)
+    internal static void AddFraming(SceneObject root, LevelFile file)
     {
         var framing = root.AddComponent<LevelCamera>();
         framing.halfExtents = new Vector3(file.Width * LevelFile.CellSize / 2, LevelBuilder.WallHeight, file.Height * LevelFile.CellSize / 2);

@@ -32,6 +32,9 @@ public sealed class ReplayPlayer : IFrameTap
     /// <summary>Frames played so far.</summary>
     public int Played => index;
 
+    /// <summary>How the level stands now, for a replay stopped before its end.</summary>
+    public ReplayResult SoFar(Runtime runtime) => judge.Result(runtime);
+
     /// <summary>Puts the world in the state the recording started from; call before the play scene loads.</summary>
     public void Prepare(Runtime runtime)
     {

@@ -27,6 +27,9 @@ public sealed class CrashReportsFolder : ICrashReporting, IDisposable
     public string Folder { get; }
     public string Version { get; }
 
+    /// <summary>The replay of the last level played, written beside each report; null or returning null for none.</summary>
+    public Func<string?>? ReplayText { get; set; }
+
     /// <summary>True once a check found the folder writable; from then on crashes are written.</summary>
     public bool IsListening { get { lock (gate) return listening; } }
 
@@ -93,6 +96,7 @@ public sealed class CrashReportsFolder : ICrashReporting, IDisposable
             .AppendLine(exception?.ToString() ?? description)
             .ToString();
         var stem = $"crash-{now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}-{Environment.ProcessId}";
+        if (WriteReplay(Path.Combine(Folder, stem + ".replay")) is { } replay) text += $"Replay of the last level played: {replay}{Environment.NewLine}";
         var bytes = Encoding.UTF8.GetBytes(text);
         try
         {
@@ -110,6 +114,24 @@ public sealed class CrashReportsFolder : ICrashReporting, IDisposable
             Console.Error.WriteLine($"The crash report could not be written to '{Folder}': {e.Message}");
         }
         return null;
+    }
+
+    private string? WriteReplay(string path)
+    {
+        try
+        {
+            // The game may be half-way through a frame when it crashes; a replay that cannot be made is left out.
+            var text = ReplayText?.Invoke();
+            if (text == null) return null;
+            Directory.CreateDirectory(Folder);
+            File.WriteAllText(path, text);
+            return path;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"The replay of the last level could not be kept with the crash report: {e.Message}");
+            return null;
+        }
     }
 
     public void Dispose()

@@ -69,6 +69,12 @@ public sealed class Runtime : IDisposable
     /// <summary>Number of live objects in the world.</summary>
     public int ObjectCount { get; private set; }
 
+    /// <summary>Notices and messages the host draws over the game.</summary>
+    public HostOverlay Overlay { get; } = new();
+
+    /// <summary>Raised when the application quits, before the behaviours' quit hooks run.</summary>
+    public event Action? Quitting;
+
     /// <summary>Watches or drives the frame loop (a replay recorder or player); null for none.</summary>
     public IFrameTap? Tap { get; set; }
 
@@ -266,6 +272,8 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs the quit hooks and flushes the preferences.</summary>
     public void NotifyQuit()
     {
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.Error($"A quit handler failed: {e}"); }
         Broadcast(b => b.OnApplicationQuit(), "quit");
         Preferences.Flush();
     }

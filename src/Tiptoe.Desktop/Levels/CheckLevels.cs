@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Text;
+using Tiptoe.Content.Levels;
+using Tiptoe.Desktop.Replays;
+using Tiptoe.Engine;
+
+namespace Tiptoe.Desktop.Levels;
+
+/// <summary>
+/// The check-levels verb: parses every level file given (the shipped folder by default), lets the bot play
+/// each for a few patrol seeds headless within the game-time limit, and prints one row per level. Exit code
+/// 0 only when every level parses and is won on every seed; a run that was not won leaves its replay beside
+/// the report, to be watched with --replay.
+/// </summary>
+public static class CheckLevels
+{
+    public const string Verb = "check-levels";
+
+    /// <summary>One level's row of the report.</summary>
+    public sealed record Row(string File, IReadOnlyList<TrialResult> Runs, string Coins, string? Error, IReadOnlyList<string> Replays)
+    {
+        public bool Passed => Error == null && Runs.Count > 0 && Runs.All(r => r.Outcome == "won");
+    }
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        int seeds = 3;
+        string report = "check-levels-report.txt";
+        var inputs = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (a is "--seeds" or "--report")
+            {
+                if (i + 1 >= args.Length) return Usage(errors, $"{a} needs a value");
+                var v = args[++i];
+                if (a == "--report") report = v;
+                else if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out seeds) || seeds is < 1 or > 100)
+                    return Usage(errors, $"--seeds: '{v}' is not a number of seeds from 1 to 100");
+            }
+            else if (a == "--help")
+            {
+                output.WriteLine($"Usage: Tiptoe {Verb} [DIR|FILE...] [--seeds K] [--report FILE]");
+                output.WriteLine("Parses the level files (default: the shipped levels), lets the bot play each for K patrol seeds (default 3)");
+                output.WriteLine("and prints one row per level. Exit code 0 only when every level parses and is won on every seed.");
+                return 0;
+            }
+            else if (a.StartsWith("--", StringComparison.Ordinal)) return Usage(errors, $"unknown option '{a}'");
+            else inputs.Add(a);
+        }
+        if (inputs.Count == 0) inputs.Add(LevelCatalogue.Folder);
+
+        var files = new List<string>();
+        foreach (var input in inputs)
+        {
+            if (Directory.Exists(input))
+            {
+                // The numbered levels when there are any (the shipped folder also holds a showcase); else every file.
+                var found = Directory.GetFiles(input, "level*.txt");
+                if (found.Length == 0) found = Directory.GetFiles(input, "*.txt");
+                files.AddRange(found.Order(StringComparer.Ordinal));
+            }
+            else if (File.Exists(input)) files.Add(input);
+            else return Usage(errors, $"'{input}' is neither a level file nor a folder");
+        }
+        if (files.Count == 0) return Usage(errors, "no level files (*.txt) were found");
+
+        var replayFolder = Path.GetDirectoryName(Path.GetFullPath(report))!;
+        var rows = new List<Row>();
+        var table = new StringBuilder();
+        void Emit(string line)
+        {
+            output.WriteLine(line);
+            output.Flush();
+            table.AppendLine(line);
+        }
+        Emit(Header(seeds));
+        foreach (var f in files)
+        {
+            var row = Check(f, seeds, replayFolder);
+            rows.Add(row);
+            Emit(Format(row, seeds));
+        }
+        int passed = rows.Count(r => r.Passed);
+        Emit($"{passed} of {rows.Count} levels passed{(passed == rows.Count ? "" : $"; replays of the runs not won are in '{replayFolder}'")}");
+        try { File.WriteAllText(report, table.ToString()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"Tiptoe: the report could not be written to '{report}': {e.Message}");
+            return 1;
+        }
+        return passed == rows.Count ? 0 : 1;
+    }
+
+    private static int Usage(TextWriter errors, string message)
+    {
+        errors.WriteLine($"Tiptoe {Verb}: {message}");
+        errors.WriteLine($"Try 'Tiptoe {Verb} --help'.");
+        return DesktopApp.UsageError;
+    }
+
+    /// <summary>Checks one level file: parse, walls, coins, then the bot's runs.</summary>
+    public static Row Check(string path, int seeds, string replayFolder)
+    {
+        var name = Path.GetFileName(path);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Row(name, [], "-", $"{path}: cannot be read: {e.Message}", []);
+        }
+        int n = DesignerLevels.NumberOf(path);
+        SceneObject level;
+        LevelFile file;
+        try { level = DesignerLevels.Build(path, text, n, out file); }
+        catch (LevelFormatException e)
+        {
+            return new Row(name, [], "-", e.Errors.Count > 0 ? e.Errors[0].ToString() : e.Message, []);
+        }
+
+        var reach = DesignerLevels.Reachable(file);
+        var coins = file.CellsOf('c').ToList();
+        string coinText = $"{coins.Count(reach.Contains)}/{coins.Count}";
+        var shut = file.CellsOf('X').FirstOrDefault(x => !reach.Contains(x), new Cell(-1, -1));
+        if (shut.Col >= 0)
+            return new Row(name, [], coinText, $"{file.SpotOf(shut)}: the exit cannot be reached from the start: walls close it in", []);
+
+        var runs = new List<TrialResult>();
+        var replays = new List<string>();
+        // A shipped level plays in the shipped container, exactly as in the game; any other file stands in for its number.
+        bool shipped = Path.GetFullPath(path) == Path.GetFullPath(Path.Combine(LevelCatalogue.Folder, LevelCatalogue.FileNameOf(n)));
+        if (!shipped) DesignerLevels.Use(DesignerLevels.ContainerWith(n, level));
+        ReplayLevels.LevelText = l => l == n ? text : null;
+        try
+        {
+            for (int seed = 1; seed <= seeds; seed++)
+            {
+                var run = BotTrial.Play(n, BotTrial.PatrolSeed(seed, n), BotTrial.LimitFor(n));
+                runs.Add(run);
+                if (run.Outcome == "won") continue;
+                var replayPath = Path.Combine(replayFolder, $"{Path.GetFileNameWithoutExtension(name)}-seed{seed}.replay");
+                if (DesktopServices.SaveReplay(run.Replay, replayPath)) replays.Add(replayPath);
+            }
+        }
+        finally
+        {
+            DesignerLevels.UseShipped();
+            ReplayLevels.LevelText = ReplayLevels.ShippedText;
+        }
+        return new Row(name, runs, coinText, null, replays);
+    }
+
+    private static string Header(int seeds) =>
+        $"{"file",-16} {string.Join(" ", Enumerable.Range(1, seeds).Select(s => $"seed {s}".PadRight(10)))} {"game time",-12} {"coins",-7} first error";
+
+    public static string Format(Row row, int seeds)
+    {
+        var results = Enumerable.Range(0, seeds).Select(i => (i < row.Runs.Count ? row.Runs[i].Outcome : "-").PadRight(10));
+        var time = row.Runs.Count == 0 ? "-" : row.Runs.Max(r => r.GameSeconds).ToString("0.0", CultureInfo.InvariantCulture) + " s";
+        var error = row.Error ?? (row.Replays.Count > 0 ? "replays: " + string.Join(", ", row.Replays.Select(Path.GetFileName)) : "");
+        return $"{row.File,-16} {string.Join(" ", results)} {time,-12} {row.Coins,-7} {error}".TrimEnd();
+    }
+}

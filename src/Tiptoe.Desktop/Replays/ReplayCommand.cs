@@ -1,0 +1,84 @@
+using Tiptoe.Content;
+using Tiptoe.Engine;
+
+namespace Tiptoe.Desktop.Replays;
+
+/// <summary>
+/// --replay FILE: plays a recorded level back in the window (or with --headless without one) and ends with
+/// the line "replay FILE: level N won|lost|unfinished at frame F, state S". Exit code 0 when the replay
+/// followed its recording, 1 when it went off course or the file cannot be played.
+/// </summary>
+public static class ReplayCommand
+{
+    public static int Run(DesktopSettings settings)
+    {
+        var path = settings.Extra("replay");
+        if (path == null)
+        {
+            Console.Error.WriteLine("Tiptoe: --headless goes with --replay FILE");
+            return DesktopApp.UsageError;
+        }
+        if (settings.HasFlag("autoplay") || settings.Extra("record") != null || settings.Extra("level-file") != null)
+        {
+            Console.Error.WriteLine("Tiptoe: --replay plays a recording by itself; it does not go with --autoplay, --record or --level-file");
+            return DesktopApp.UsageError;
+        }
+        Replay replay;
+        try
+        {
+            replay = Replay.Load(path, ReplayRunner.GameVersion);
+            ReplayRunner.CheckLevel(replay, path);
+        }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine($"Tiptoe: {e.Message}");
+            return 1;
+        }
+
+        ReplayOutcome outcome;
+        if (settings.HasFlag("headless")) outcome = ReplayRunner.PlayHeadless(replay, path);
+        else
+        {
+            var played = InWindow(settings, replay, path, out int code);
+            if (played == null) return code;
+            outcome = played;
+        }
+        Console.Out.WriteLine(outcome.Line);
+        if (outcome.OffCourse == null) return 0;
+        Console.Error.WriteLine($"Tiptoe: replay {path} went off course: {outcome.OffCourse}");
+        return 1;
+    }
+
+    private static ReplayOutcome? InWindow(DesktopSettings settings, Replay replay, string path, out int code)
+    {
+        ReplayRunner.ResetGame();
+        var player = new ReplayPlayer(replay);
+        ReplayResult? cut = null;
+        var screen = replay.Frames.Count > 0 ? replay.Frames[0].Input.ScreenSize : new System.Numerics.Vector2(540, 960);
+        code = DesktopApp.Run(settings with
+        {
+            Offline = true,
+            ScratchPreferences = true,
+            Scene = PlayScene.Name,
+            Width = Math.Clamp((int)screen.X, 64, 16384),
+            Height = Math.Clamp((int)screen.Y, 64, 16384),
+        },
+        beforeFirstScene: rt =>
+        {
+            rt.Tap = player;
+            player.Prepare(rt);
+            // Closed before the end: the line tells how far it got.
+            rt.Quitting += () => { if (!player.Finished) cut = player.SoFar(rt); };
+        },
+        started: s =>
+        {
+            var quit = s.Host.QuitWhen;
+            s.Host.QuitWhen = () => player.Finished || (quit?.Invoke() ?? false);
+        });
+        ReplayRunner.ResetGame();
+        if (code != 0) return null;
+        var result = player.Result ?? cut ?? new ReplayResult("unfinished", 0, "none");
+        return new ReplayOutcome(result, result.Line(path, replay.Level),
+            player.Finished ? player.OffCourse : $"the window was closed at frame {player.Played} of {replay.Frames.Count}");
+    }
+}
