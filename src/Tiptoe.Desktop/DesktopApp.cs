@@ -42,6 +42,11 @@ public static class DesktopApp
             return 0;
         }
         if (settings.Extra("replay") != null || settings.HasFlag("headless")) return Replays.ReplayCommand.Run(settings);
+        if (settings.Extra("level-file") != null)
+        {
+            // A designer's session: straight into the level, and the player's saved progress left alone.
+            settings = settings with { ScratchPreferences = true, Scene = settings.Scene ?? "PlayScene" };
+        }
         if (settings.Extra("record") != null)
         {
             // Ads and the remote record come and go with the network's timing; a recorded run goes without

@@ -27,6 +27,8 @@ public static class BotTrial
         var prefs = new PreferenceFile(null);
         ReturningPlayer(prefs, n);
         var recorder = new ReplayRecorder(ReplayRunner.GameVersion, _ => seed);
+        Replay? first = null;
+        recorder.LevelRecorded += r => first ??= r;
         string outcome;
         double seconds;
         Replay replay;
@@ -48,8 +50,8 @@ public static class BotTrial
             outcome = ReplayJudge.OutcomeNow();
             seconds = clock.GameTime;
             // A lost run goes on to its defeat panel, so that its replay shows how it ended.
-            if (outcome == "lost") host.Until(() => !recorder.Recording, 2);
-            replay = recorder.SoFar(host.Runtime) ?? recorder.LastRecorded!;
+            if (outcome == "lost") host.Until(() => first != null, 2);
+            replay = first ?? recorder.SoFar(host.Runtime)!;
         }
         ReplayRunner.ResetGame();
         return new TrialResult(outcome, seconds, replay);

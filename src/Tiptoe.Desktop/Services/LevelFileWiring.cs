@@ -1,6 +1,16 @@
+using Tiptoe.Desktop.Levels;
+
 namespace Tiptoe.Desktop;
 
 public static partial class DesktopServices
 {
-    static partial void InstallLevelFile(Context context) { }
+    /// <summary>With --level-file the game plays that one file and follows its changes on disk.</summary>
+    static partial void InstallLevelFile(Context context)
+    {
+        if (context.Settings.Extra("level-file") is not { } path || context.Settings.Extra("replay") != null) return;
+        var session = new LevelFileSession(context.Runtime, path);
+        BotTrial.ReturningPlayer(context.Runtime.Preferences, session.Number);
+        session.Start();
+        context.Host.FrameDrawn += _ => session.Poll();
+    }
 }

@@ -87,6 +87,7 @@ public sealed class Runtime : IDisposable
     public void LoadSceneNow(SceneDefinition scene)
     {
         Tap?.SceneLoading(this, scene);
+        SceneLoading?.Invoke(scene);
         UnloadScene();
         ActiveScene = scene;
         var builder = new SceneBuilder(this, scene);
@@ -98,6 +99,9 @@ public sealed class Runtime : IDisposable
         foreach (var root in builder.Roots) BringToLife(root);
         Log.Info($"Scene '{scene.Name}' loaded");
     }
+
+    /// <summary>Raised before a scene is built, while the old one is still there.</summary>
+    public event Action<SceneDefinition>? SceneLoading;
 
     /// <summary>Asks for a scene load; it takes effect after the current frame.</summary>
     public void RequestSceneLoad(SceneDefinition scene) => pendingScene = scene;

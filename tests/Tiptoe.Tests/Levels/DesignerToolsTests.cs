@@ -1,0 +1,126 @@
+using Tiptoe.Content;
+using Tiptoe.Desktop.Levels;
+using Tiptoe.Engine;
+
+namespace Tiptoe.Tests.Levels;
+
+/// <summary>
+/// The level designer's tools on real level files: check-levels proves a folder of levels (and names what
+/// is wrong with file:line:column), and a --level-file session follows the file as it is edited.
+/// </summary>
+[Collection("World")]
+public sealed class DesignerToolsTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("tiptoe-levels-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private const string Open = "map:\n  #######\n  #..X..#\n  #.....#\n  #.....#\n  #..S..#\n  #######\n";
+    private const string WalledIn = "title: Shut\nmap:\n  #######\n  #.###.#\n  #.#X#.#\n  #.###.#\n  #..S..#\n  #######\n";
+    private const string Misspelt = "title: Typo\nmap:\n  #######\n  #..X..#\n  #..S..#\n  #######\n\nenemy: at 2,2 speeed 2\n";
+
+    public static TheoryData<string, string, int, string> Levels() => new()
+    {
+        { "level07.txt", Open, 0, "won" },
+        { "level08.txt", WalledIn, 1, "level08.txt:5:6: the exit cannot be reached from the start: walls close it in" },
+        { "level09.txt", Misspelt, 1, "level09.txt:8:" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Check_levels_proves_a_level_or_names_what_is_wrong(string name, string text, int exit, string said)
+    {
+        var path = Path.Combine(dir, name);
+        File.WriteAllText(path, text);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = CheckLevels.Run([path, "--seeds", "2", "--report", Path.Combine(dir, "report.txt")], output, errors);
+        Assert.True(exit == code, $"exit {code}; output:\n{output}\n{errors}");
+        var row = output.ToString().Split('\n').Single(l => l.StartsWith(name, StringComparison.Ordinal));
+        Assert.Contains(said, row);
+        Assert.Equal(output.ToString().ReplaceLineEndings(), File.ReadAllText(Path.Combine(dir, "report.txt")).ReplaceLineEndings());
+    }
+
+    [Fact]
+    public void A_run_that_is_not_won_leaves_its_replay_beside_the_report()
+    {
+        // A guard that stands in the only doorway, facing the start: every run is seen.
+        var path = Path.Combine(dir, "level12.txt");
+        File.WriteAllText(path, "map:\n  #######\n  #..X..#\n  ###.###\n  #.....#\n  #..S..#\n  #######\n\nenemy: at 3,2 facing 180 radius 8\n");
+        var output = new StringWriter();
+        int code = CheckLevels.Run([path, "--seeds", "1", "--report", Path.Combine(dir, "report.txt")], output, new StringWriter());
+        Assert.Equal(1, code);
+        var replay = Path.Combine(dir, "level12-seed1.replay");
+        Assert.True(File.Exists(replay), output.ToString());
+        Assert.Contains("lost", output.ToString());
+    }
+
+    [Fact]
+    public void Bad_arguments_are_refused()
+    {
+        var errors = new StringWriter();
+        Assert.Equal(2, CheckLevels.Run(["--seeds", "none"], new StringWriter(), errors));
+        Assert.Contains("--seeds: 'none'", errors.ToString());
+        Assert.Equal(2, CheckLevels.Run([Path.Combine(dir, "nothing-here.txt")], new StringWriter(), errors));
+        Assert.Contains("is neither a level file nor a folder", errors.ToString());
+    }
+
+    [Fact]
+    public void A_level_file_session_follows_the_file_and_shows_its_errors_over_the_last_good_version()
+    {
+        var path = Path.Combine(dir, "level04.txt");
+        File.WriteAllText(path, Open);
+        var stamp = DateTime.UtcNow.AddMinutes(-10);
+        File.SetLastWriteTimeUtc(path, stamp);
+        Tiptoe.Desktop.Replays.ReplayRunner.ResetGame();
+        using var host = new HeadlessHost(GameContent.Scenes, new HeadlessOptions { Platform = new FakePlatform { IsOnline = false }, StartScene = null }) { FrameRate = 30 };
+        try
+        {
+            var rt = host.Runtime;
+            var session = new LevelFileSession(rt, path);
+            BotTrial.ReturningPlayer(rt.Preferences, session.Number);
+            session.Start();
+            rt.LoadSceneNow(rt.Scenes.ByName(PlayScene.Name)!);
+            host.Frames(2);
+            var exitBefore = SceneObject.FindByName("Exit")!.Transform.Position;
+            Assert.Null(session.Errors);
+
+            void Edit(string text, int minutes)
+            {
+                File.WriteAllText(path, text);
+                File.SetLastWriteTimeUtc(path, stamp.AddMinutes(minutes));
+                host.Seconds(LevelFileSession.PollInterval + 0.05);
+                session.Poll();
+                host.Frames(2);
+                session.Poll();
+            }
+
+            // The exit moves two cells to the right: the level is built again.
+            Edit(Open.Replace("#..X..#", "#....X#"), 1);
+            var exitAfter = SceneObject.FindByName("Exit")!.Transform.Position;
+            Assert.Equal(exitBefore.X + 4, exitAfter.X, 3);
+            Assert.Equal(2, session.Loads);
+            Assert.Equal(4, rt.Preferences.GetInt("SelectLevel"));
+
+            // A typo: the errors show with their place and line, and the last good level stays.
+            Edit(Open.Replace("#.....#\n  #..S", "#..?..#\n  #..S"), 2);
+            Assert.NotNull(session.Errors);
+            Assert.Contains($"{path}:5:6:", session.Errors);
+            Assert.Contains("    #..?..#", session.Errors);
+            Assert.Contains("the last good version is still playable", rt.Overlay.Message);
+            Assert.Equal(exitAfter, SceneObject.FindByName("Exit")!.Transform.Position);
+            Assert.Equal(2, session.Loads);
+
+            // Mended: the message goes and the new version plays.
+            Edit(Open, 3);
+            Assert.Null(rt.Overlay.Message);
+            Assert.Equal(exitBefore, SceneObject.FindByName("Exit")!.Transform.Position);
+        }
+        finally
+        {
+            Tiptoe.Content.Levels.DesignerLevels.UseShipped();
+            Tiptoe.Desktop.Replays.ReplayLevels.LevelText = Tiptoe.Desktop.Replays.ReplayLevels.ShippedText;
+            Tiptoe.Desktop.Replays.ReplayRunner.ResetGame();
+        }
+    }
+}
