@@ -11,6 +11,6 @@ public static partial class DesktopServices
         var session = new LevelFileSession(context.Runtime, path);
         BotTrial.ReturningPlayer(context.Runtime.Preferences, session.Number);
         session.Start();
-        context.Host.FrameDrawn += _ => session.Poll();
+        context.Host.FrameRan += _ => session.Poll();
     }
 }
