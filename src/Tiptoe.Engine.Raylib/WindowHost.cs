@@ -94,6 +94,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Raised after each frame is drawn, before it is shown (tests and tools look at it here).</summary>
     public event Action<WindowHost>? FrameDrawn;
 
+    /// <summary>Raised after every frame the loop ran, drawn or not (tools that watch the game's input use it).</summary>
+    public event Action<WindowHost>? FrameRan;
+
+    // One more picture after the overlay goes, so it does not linger on screen.
+    private bool overlayWasShown;
+
     /// <summary>Screen position of the window's top left corner, in desktop pixels.</summary>
     public Vector2 WindowPosition => open ? RL.GetWindowPosition() : Vector2.Zero;
 
@@ -208,6 +214,7 @@ public sealed class WindowHost : IDisposable
         {
             runtime.Frame(delta);
             Frames++;
+            FrameRan?.Invoke(this);
         }
         else Thread.Sleep(20);
         bool quitting = runtime.QuitRequested || (QuitWhen?.Invoke() ?? false);
@@ -221,7 +228,7 @@ public sealed class WindowHost : IDisposable
             FramesDrawn++;
             RL.BeginDrawing();
             Renderer.Draw();
-            OverlayRenderer.Draw(runtime, Renderer, RL.GetScreenWidth(), RL.GetScreenHeight());
+            overlayWasShown = OverlayRenderer.Draw(runtime, Renderer, RL.GetScreenWidth(), RL.GetScreenHeight());
             Rlgl.DrawRenderBatchActive();
             FrameDrawn?.Invoke(this);
             if (WantsTimedScreenshot())
@@ -263,7 +270,8 @@ public sealed class WindowHost : IDisposable
     /// the picture.
     /// </summary>
     private bool MustDraw(bool f12) =>
-        f12 || WantsTimedScreenshot() || FrameDrawn != null || redrawNext || RealTime - lastDrawnAt >= 1.0;
+        f12 || WantsTimedScreenshot() || FrameDrawn != null || redrawNext || RealTime - lastDrawnAt >= 1.0
+        || runtime.Overlay.Message != null || runtime.Overlay.NoticeAt(runtime.Clock.RealTime) != null || overlayWasShown;
 
     private bool WantsTimedScreenshot() =>
         !screenshotTaken && Options.ScreenshotAt is { } at && Options.ScreenshotFile != null && RealTime >= at;
