@@ -20,6 +20,7 @@ public class VisionBench
     private HeadlessHost host = null!;
     private Action[] cones = Array.Empty<Action>();
     private Action[] sightings = Array.Empty<Action>();
+    private Mesh[] meshes = Array.Empty<Mesh>();
 
     [GlobalSetup]
     public void Setup()
@@ -45,6 +46,7 @@ public class VisionBench
         foreach (var e in eyes) e.StopSequence(FieldOfView.SequenceName);
         cones = eyes.Select(e => Bind(e, "DrawFieldOfView")).ToArray();
         sightings = eyes.Select(e => Bind(e, "FindVisibleTargets")).ToArray();
+        meshes = eyes.Select(e => e.viewMesh!).ToArray();
         Rebuild();
         int cuts = eyes.Sum(e => e.viewMesh!.VertexCount - 92);
         Console.WriteLine($"// {eyes.Count} guards, {eyes.Sum(e => e.viewMesh!.VertexCount)} cone vertices ({cuts} from cuts)");
@@ -57,8 +59,21 @@ public class VisionBench
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 
+    /// <summary>Every cone cast again from scratch (a cleared mesh is always rebuilt).</summary>
     [Benchmark]
     public void Rebuild()
+    {
+        for (int i = 0; i < cones.Length; i++)
+        {
+            meshes[i].Clear();
+            cones[i]();
+            sightings[i]();
+        }
+    }
+
+    /// <summary>Standing guards among still walls: each cone finds its inputs unchanged and is kept.</summary>
+    [Benchmark]
+    public void Kept()
     {
         for (int i = 0; i < cones.Length; i++)
         {

@@ -71,7 +71,7 @@ public sealed unsafe class Renderer : IDisposable
         preparedWidth = width;
         preparedHeight = height;
         camera = FindCamera(runtime);
-        var h = FrameHash.Start();
+        var h = Fingerprint.Start();
         bool hidden = false;
         ui.AddToHash(runtime, width, height, CanvasRenderMode.Camera, ref h, ref hidden);
         ui.AddToHash(runtime, width, height, CanvasRenderMode.Overlay, ref h, ref hidden);
@@ -98,7 +98,7 @@ public sealed unsafe class Renderer : IDisposable
         return changed;
     }
 
-    private void AddSceneToHash(ref FrameHash h, Camera camera, float aspect)
+    private void AddSceneToHash(ref Fingerprint h, Camera camera, float aspect)
     {
         h.Add(camera.BackgroundColor);
         h.Add(camera.ViewMatrix);
@@ -127,7 +127,7 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
-    private static void AddDraws(ref FrameHash h, List<MeshDraw> draws)
+    private static void AddDraws(ref Fingerprint h, List<MeshDraw> draws)
     {
         h.Add(draws.Count);
         foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(draws))

@@ -28,7 +28,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     // While hashing, the walk below fingerprints what it would draw instead of drawing it.
     private bool hashing;
-    private FrameHash hash;
+    private Fingerprint hash;
     private bool coversWindow;
     private int windowWidth, windowHeight;
 
@@ -49,7 +49,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <paramref name="covers"/> when one of them paints an opaque rectangle over the whole window (nothing
     /// drawn before it can be seen then).
     /// </summary>
-    public void AddToHash(Runtime runtime, int width, int height, CanvasRenderMode mode, ref FrameHash h, ref bool covers)
+    public void AddToHash(Runtime runtime, int width, int height, CanvasRenderMode mode, ref Fingerprint h, ref bool covers)
     {
         hashing = true;
         hash = h;
@@ -150,7 +150,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (CoversWindow(img, color, placement))
         {
             // Whatever came before is hidden under it, so it no longer counts.
-            hash = FrameHash.Start();
+            hash = Fingerprint.Start();
             coversWindow = true;
         }
         hash.Add(1);

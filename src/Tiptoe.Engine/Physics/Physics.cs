@@ -41,6 +41,14 @@ public static class Physics
     public static int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results, bool includeTriggers = true)
         => W.OverlapSphere(center, radius, layerMask, includeTriggers, results);
 
+    /// <summary>
+    /// A fingerprint of the solid colliders on a layer of <paramref name="layerMask"/> near the sphere: their
+    /// shapes, places and sizes. While it stays the same, ray casts from inside the sphere no longer than its
+    /// radius give the same answers, so work built from such casts can be kept.
+    /// </summary>
+    public static ulong SolidsFingerprint(Vector3 center, float radius, int layerMask)
+        => W.SolidsFingerprint(center, radius, layerMask);
+
     /// <summary>Like the list overload, but allocates a new array for the result.</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.Everything, bool includeTriggers = true)
     {

@@ -923,6 +923,17 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
+    /// <summary>Fills the candidates with the shapes whose boxes meet the cube around the sphere; returns the cube.</summary>
+    private JBoundingBox QueryCube(in JVector c, float r, int layerMask, bool includeTriggers)
+    {
+        var box = new JBoundingBox(c - new JVector(r), c + new JVector(r));
+        queryMask = layerMask;
+        queryTriggers = includeTriggers;
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, box);
+        return box;
+    }
+
     internal int OverlapSphere(Vector3 center, float radius, int layerMask, bool includeTriggers, List<Collider> results)
     {
         ArgumentNullException.ThrowIfNull(results);
@@ -932,11 +943,7 @@ public sealed class PhysicsWorld : IDisposable
         float r = MathF.Max(radius, 1e-6f);
         var sphere = SupportPrimitives.CreateSphere(r);
         var c = ToJ(center);
-        var box = new JBoundingBox(c - new JVector(r), c + new JVector(r));
-        queryMask = layerMask;
-        queryTriggers = includeTriggers;
-        candidates.Clear();
-        world.DynamicTree.Query(candidates, box);
+        var box = QueryCube(c, r, layerMask, includeTriggers);
         for (int i = 0; i < candidates.Count; i++)
         {
             if (candidates[i] is not RigidBodyShape s || s is not IColliderShape cs || !Accepts(cs.Owner)) continue;
@@ -946,6 +953,41 @@ public sealed class PhysicsWorld : IDisposable
         }
         candidates.Clear();
         return results.Count;
+    }
+
+    /// <summary>
+    /// A fingerprint of the solid colliders of <paramref name="layerMask"/> whose boxes reach into the sphere:
+    /// which shapes, where their bodies stand and how far they reach. While it stays the same, every ray cast
+    /// from inside the sphere no longer than its radius, with that mask, gives the same answer.
+    /// </summary>
+    internal ulong SolidsFingerprint(Vector3 center, float radius, int layerMask)
+    {
+        FlushStructure();
+        var f = Fingerprint.Start();
+        if (!(radius >= 0f) || !float.IsFinite(radius) || !float.IsFinite(center.X + center.Y + center.Z)) return f.Value;
+        QueryCube(ToJ(center), radius, layerMask, includeTriggers: false);
+        int count = 0;
+        ulong sum = 0;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (candidates[i] is not RigidBodyShape s || s is not IColliderShape cs || !Accepts(cs.Owner)) continue;
+            count++;
+            var one = Fingerprint.Start();
+            one.AddIdentity(s);
+            var b = s.WorldBoundingBox;
+            one.Add(ToV(b.Min));
+            one.Add(ToV(b.Max));
+            var body = s.RigidBody!;
+            one.Add(ToV(body.Position));
+            var q = body.Orientation;
+            one.Add(new Quaternion(q.X, q.Y, q.Z, q.W));
+            // The tree hands its candidates out in an order of its own; a sum does not depend on it.
+            sum += one.Value * 0x9E3779B97F4A7C15UL;
+        }
+        candidates.Clear();
+        f.Add(count);
+        f.Add(sum);
+        return f.Value;
     }
 
     /// <summary>Sphere against one shape; the primitives the colliders make are tested in closed form.</summary>

@@ -152,6 +152,63 @@ public sealed class VisionTests
         Assert.Equal(seen ? 1 : 0, s.Eyes.visibleTargets.Count);
     }
 
+    public static TheoryData<string> ConeChanges => new()
+    {
+        "guard turns", "guard steps aside", "cone widens", "wall moves", "wall turns", "wall grows",
+        "wall switched off", "wall hidden", "wall removed", "second wall appears", "wall becomes a trigger",
+    };
+
+    /// <summary>
+    /// A guard standing still by a still wall keeps its cone from frame to frame (the renderer sees the same
+    /// mesh and sends nothing); after any change to what it is made of, the cone is exactly the one a
+    /// rebuild from scratch gives.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ConeChanges))]
+    public void A_cone_is_kept_while_nothing_it_sees_changes_and_matches_a_full_rebuild_after_a_change(string change)
+    {
+        using var s = new Scene();
+        var at = new Vector3(0, 0.1f, -8);
+        s.Pin(at, 0, at - new Vector3(0, 0, 3));
+        var wall = s.W.Wall(at + new Vector3(1.2f, 0.7f, 3), new Vector3(2, 1.6f, 0.5f));
+        s.W.Frames(3);
+        var before = Snapshot(s.Cone);
+        int version = s.Cone.Version;
+
+        // The character walking about behind the guard is no obstacle: the cone stays as it is.
+        s.W.Player.Transform.Position = at + new Vector3(2, 0, -3);
+        s.W.Frames(5);
+        Assert.Equal(version, s.Cone.Version);
+        Assert.Equal(before, Snapshot(s.Cone));
+
+        switch (change)
+        {
+            case "guard turns": s.Guard.Transform.Rotation = MathUtil.Heading(12); break;
+            case "guard steps aside": s.Guard.Transform.Position = at + new Vector3(0.4f, 0, 0); break;
+            case "cone widens": s.Eyes.viewAngle += 20; break;
+            case "wall moves": wall.Transform.Position += new Vector3(-0.7f, 0, 0); break;
+            case "wall turns": wall.Transform.Rotation = MathUtil.Heading(30); break;
+            case "wall grows": wall.GetComponent<BoxCollider>()!.Size = new Vector3(3, 1.6f, 0.5f); break;
+            case "wall switched off": wall.GetComponent<BoxCollider>()!.Enabled = false; break;
+            case "wall hidden": wall.SetActive(false); break;
+            case "wall removed": SceneObject.Destroy(wall); break;
+            case "second wall appears": s.W.Wall(at + new Vector3(-1.5f, 0.7f, 2), new Vector3(1, 1.6f, 0.5f)); break;
+            case "wall becomes a trigger": wall.GetComponent<BoxCollider>()!.IsTrigger = true; break;
+        }
+        // A frame or two for the physics to take the change in, as the guard's rays see it.
+        s.W.Frames(3);
+        var after = Snapshot(s.Cone);
+        Assert.NotEqual(before, after);
+
+        // Made again from nothing, in the same world: the same cone.
+        s.Cone.Clear();
+        s.W.Frames(1);
+        Assert.Equal(after, Snapshot(s.Cone));
+    }
+
+    private static string Snapshot(Mesh m) =>
+        string.Join(";", m.VertexSpan.ToArray().Select(v => $"{v.X:R},{v.Y:R},{v.Z:R}")) + "|" + string.Join(",", m.TriangleSpan.ToArray());
+
     [Fact]
     public void A_wall_between_hides_the_character_and_a_guard_reports_only_once()
     {

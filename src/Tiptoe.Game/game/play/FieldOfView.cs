@@ -36,6 +36,9 @@ public partial class FieldOfView : Behaviour
     [DoNotClone] private int[]? triangles;
     [DoNotClone] private Collider? rayCollider;
     [DoNotClone] private bool rayColliderEnabled = true;
+    // What the cone was last built from; the same again gives the same cone, so it is kept.
+    [DoNotClone] private ulong builtFrom;
+    [DoNotClone] private int builtVersion = -1;
 
     protected override void OnStart()
     {
@@ -85,6 +88,12 @@ public partial class FieldOfView : Behaviour
     private void DrawFieldOfView()
     {
         if (viewMesh == null) return;
+        ulong from = ConeInputs();
+        if (from == builtFrom && viewMesh.Version == builtVersion)
+        {
+            ApplyRayCollider();
+            return;
+        }
         int stepCount = (int)MathF.Round(viewAngle * meshResolution, MidpointRounding.ToEven);
         var points = viewPoints ??= new List<Vector3>(128);
         points.Clear();
@@ -132,11 +141,37 @@ public partial class FieldOfView : Behaviour
         viewMesh.SetVertices(vertices.AsSpan(0, vertexCount));
         viewMesh.SetTriangles(triangles.AsSpan(0, indexCount));
         viewMesh.RecalculateNormals();
+        builtFrom = from;
+        builtVersion = viewMesh.Version;
 
+        ApplyRayCollider();
+    }
+
+    private void ApplyRayCollider()
+    {
         // The physics only ever sees the state the last ray left, so it is written once per frame rather
         // than per ray, which would have the collider rebuilt many times a frame.
         if (rayCollider != null && rayCollider.IsAlive && rayCollider.Enabled != rayColliderEnabled)
             rayCollider.Enabled = rayColliderEnabled;
+    }
+
+    /// <summary>
+    /// Everything the cone is made from: the guard's pose, the cone's settings and the obstacles its rays
+    /// can reach. A guard standing still among still walls keeps its cone instead of casting every ray again.
+    /// </summary>
+    private ulong ConeInputs()
+    {
+        var m = Transform.LocalToWorld;
+        var f = Fingerprint.Start();
+        f.Add(m);
+        f.Add(viewRadius);
+        f.Add(viewAngle);
+        f.Add(meshResolution);
+        f.Add(edgeResolveIterations);
+        f.Add(edgeDstThreshold);
+        f.Add(obstacleMask);
+        f.Add(Physics.SolidsFingerprint(m.Translation, viewRadius, obstacleMask));
+        return f.Value;
     }
 
     private ViewCastInfo ViewCast(float globalAngle)

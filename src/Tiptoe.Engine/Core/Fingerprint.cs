@@ -1,21 +1,23 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Tiptoe.Engine.Raylib;
+namespace Tiptoe.Engine;
 
 /// <summary>
-/// A 64-bit fingerprint of everything a frame would draw. Two frames with the same fingerprint look the
-/// same, so the window can leave the last picture up instead of rasterising it again.
+/// A 64-bit fingerprint built up from values: two equal fingerprints mean, to any practical certainty,
+/// equal inputs. The window keeps its last picture while a frame's fingerprint stays the same; work
+/// built from the physics (a guard's cone) is kept while its inputs' fingerprint does.
 /// </summary>
-internal struct FrameHash
+public struct Fingerprint
 {
     private const ulong Prime = 0x100000001B3UL;
     private ulong value;
 
-    public static FrameHash Start() => new() { value = 0xCBF29CE484222325UL };
+    public static Fingerprint Start() => new() { value = 0xCBF29CE484222325UL };
 
     public readonly ulong Value => value;
 
+    /// <summary>Adds one value; every other overload comes down to this.</summary>
     public void Add(int v)
     {
         value = (value ^ (uint)v) * Prime;
@@ -24,6 +26,8 @@ internal struct FrameHash
 
     public void Add(bool v) => Add(v ? 1 : 0);
     public void Add(float v) => Add(BitConverter.SingleToInt32Bits(v));
+    public void Add(ulong v) => Add((long)v);
+
     public void Add(long v)
     {
         Add((int)v);
@@ -38,6 +42,8 @@ internal struct FrameHash
     public void Add(Vector2 v) { Add(v.X); Add(v.Y); }
 
     public void Add(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
+
+    public void Add(Quaternion q) { Add(q.X); Add(q.Y); Add(q.Z); Add(q.W); }
 
     public void Add(Color c) { Add(c.R); Add(c.G); Add(c.B); Add(c.A); }
 
