@@ -46,11 +46,14 @@ public static class HomeHud
             home.goToLevelObj.SetActive(true);
         });
 
-        // Both start controls sit low, under the level, so the character and its first steps stay in view.
+        // Both start controls sit low, under the level, so the character and its first steps stay in view; where
+        // the level fills the window's height (landscape) and its start lies there, they move aside.
         var tap = ButtonWithLabel(canvas, "TapToStart", "TAP TO START", Go, 72, home.ontapToStartBtnClk).At(0.5f, 0, 0, 110, 680, 170).AsDefault().Hidden();
+        StartPlaces(tap, new Vector2(680, 170));
         home.tapToStartBtn = tap;
 
         var hint = Node(canvas, "TouchAndPlay").At(0.5f, 0, 0, 110, 900, 160).Hidden();
+        StartPlaces(hint, new Vector2(900, 160));
         Box(hint, "Pill", Color.FromBytes(30, 34, 52, 190), 60, raycast: false).Fill();
         Label(hint, "Text", "DRAG ANYWHERE TO MOVE", 56, Color.White, Alignment.Center, bold: true).Fill(16);
         home.touchAndPlayObj = hint;
@@ -68,6 +71,16 @@ public static class HomeHud
         treasure.GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(90, 60, 0), 5);
         home.treasureCoinsAnimObj = treasure;
 
+    }
+
+    private static void StartPlaces(SceneObject control, Vector2 size)
+    {
+        var keep = control.AddComponent<KeepOffCharacter>();
+        keep.Places.Add(new(new Vector2(0.5f, 0), new Vector2(0, 110), size));
+        // Beside the level in the bottom-left corner, which a landscape window leaves empty; then up under the
+        // label. Both narrower (the words take two lines), clear of the coin badge and the side buttons.
+        keep.Places.Add(new(new Vector2(0, 0), new Vector2(36, 60), new Vector2(560, size.Y + 80)));
+        keep.Places.Add(new(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(700, size.Y + 70)));
     }
 
     private static SceneObject SideButton(SceneObject canvas, string name, string caption, Color face, float y)

@@ -11,11 +11,12 @@ namespace Tiptoe.Tests.Game;
 [Collection("World")]
 public sealed class PanelLayoutTests
 {
-    public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 480, 960 }, { 720, 1280 }, { 960, 540 }, { 1920, 1080 } };
+    public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 480, 960 }, { 720, 1280 }, { 960, 540 }, { 1280, 720 }, { 1920, 1080 }, { 800, 600 }, { 2560, 1080 } };
 
-    private static GameWorld Open(int width, int height, int coins = 70)
+    private static GameWorld Open(int width, int height, int coins = 70, int level = 3)
     {
-        var w = new GameWorld(LevelFlowTests.Returning(3, coins: coins));
+        // The window has its shape before the scene starts, so the level camera frames for it, as on the desktop.
+        var w = new GameWorld(LevelFlowTests.Returning(level, coins: coins), configure: rt => rt.Input.ScreenSize = new Vector2(width, height));
         w.Host.Input.ScreenSize = new Vector2(width, height);
         w.Host.Frames(2);
         return w;
@@ -36,6 +37,7 @@ public sealed class PanelLayoutTests
         ("defeat", h.defeatPanel, () => { }),
         ("more games", h.moreGamesPanel, () => { }),
         ("ads loading", h.adsLoadingPanel, () => { }),
+        ("still there", AdsManager.instance!.SceneObject.GetChild(0), () => { }),
     };
 
     [Theory]
@@ -123,6 +125,57 @@ public sealed class PanelLayoutTests
             Assert.Same(canvas, panel.Parent);
             Assert.True(warning > panel.Transform.SiblingIndex, $"the warning is drawn under '{panel.Name}'");
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_home_screen_fits_the_window_and_its_buttons_and_labels_keep_apart(int width, int height)
+    {
+        foreach (int level in new[] { 1, 3 })
+        {
+            using var w = Open(width, height, level: level);
+            var ui = w.Host.Runtime.Ui;
+            var canvas = w.Named("LevelText").Parent!;
+            var shown = canvas.GetComponentsInChildren<RectTransform>(includeInactive: false)
+                .Select(r => r.SceneObject)
+                .Where(o => o.Parent == canvas || o.Parent?.Parent == canvas)
+                .Where(o => o.GetComponent<Joystick>() == null && (o.GetComponent<Graphic>() != null || o.GetComponent<Button>() != null)
+                    && o.ActiveInHierarchy && !o.Name.EndsWith("Panel", StringComparison.Ordinal))
+                .ToList();
+            var window = new Rect(0, 0, width, height);
+            foreach (var o in shown)
+            {
+                var r = ui.GetScreenRect(o.RectTransform!);
+                Assert.True(r.X >= -1 && r.Y >= -1 && r.Right <= window.Right + 1 && r.MaxY <= window.MaxY + 1,
+                    $"home screen of level {level} at {width}x{height}: '{o.Name}' at {r} runs off the window");
+                foreach (var other in shown)
+                {
+                    if (other == o || IsUnder(other, o) || IsUnder(o, other)) continue;
+                    var or = Shrunk(ui.GetScreenRect(other.RectTransform!));
+                    Assert.False(Shrunk(r).Overlaps(or), $"home screen of level {level} at {width}x{height}: '{o.Name}' {r} overlaps '{other.Name}' {or}");
+                }
+            }
+        }
+    }
+
+    public static TheoryData<int, int> StartWindows => new() { { 540, 960 }, { 1280, 720 }, { 960, 540 }, { 720, 1280 } };
+
+    [Theory]
+    [MemberData(nameof(StartWindows))]
+    public void On_every_level_the_start_control_leaves_the_character_at_its_start_in_view(int width, int height)
+    {
+        var covered = new List<string>();
+        for (int level = 1; level <= 50; level++)
+        {
+            using var w = Open(width, height, level: level);
+            var control = level == 1 ? w.Home.tapToStartBtn : w.Home.touchAndPlayObj;
+            Assert.True(control.ActiveInHierarchy, $"level {level}: no start control");
+            var character = Tiptoe.Content.KeepOffCharacter.CharacterOnScreen(new Vector2(width, height), 0)!.Value;
+            var r = w.Host.Runtime.Ui.GetScreenRect(control.RectTransform!);
+            if (r.Overlaps(character)) covered.Add($"level {level}: {control.Name} {r} over the character {character}");
+            Assert.True(r.X >= -1 && r.Y >= -1 && r.Right <= width + 1 && r.MaxY <= height + 1, $"level {level}: {control.Name} {r} runs off the window");
+        }
+        Assert.Empty(covered);
     }
 
     private static bool IsUnder(SceneObject o, SceneObject ancestor)
