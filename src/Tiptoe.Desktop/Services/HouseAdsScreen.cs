@@ -85,22 +85,28 @@ public sealed class HouseAdsScreen : Behaviour
     {
         var page = Node(root, "Page").Fill();                                                     // 0
         page.AddImage(Color.FromBytes(52, 64, 120), 0, raycast: true);
-        Label(page, "Title", "TIPTOE", 150, Color.White, Alignment.Center, bold: true).At(0.5f, 1, 0, -170, 1000, 190)
-            .GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(20, 22, 36), 6);     // 0/0
-        var frame = Node(page, "Skin").At(0.5f, 0.5f, 0, 200, 640, 640);                          // 0/1
+        // The ad itself is a portrait poster: in a window of another shape it shrinks as a whole, so its title,
+        // picture, level badge and lines keep their order instead of sliding over one another.
+        var poster = Node(page, "Poster").Centre(0, 0, 1080, 1920);                               // 0/0
+        var fit = poster.AddComponent<FitInWindow>();
+        fit.MarginX = fit.MarginY = 0;
+        Label(poster, "Title", "TIPTOE", 150, Color.White, Alignment.Center, bold: true).At(0.5f, 1, 0, -170, 1000, 190)
+            .GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(20, 22, 36), 6);     // 0/0/0
+        var frame = Node(poster, "Skin").At(0.5f, 0.5f, 0, 200, 640, 640);                        // 0/0/1
         frame.AddImage(Color.FromBytes(255, 236, 170), 320, raycast: false);
         var pic = Node(frame, "Picture").Fill(40);
         pic.AddImage(Color.White, 0, raycast: false).PreserveAspect = true;
-        var level = Node(page, "Level").At(0.5f, 0.5f, 0, -200, 520, 130);                        // 0/2
+        var level = Node(poster, "Level").At(0.5f, 0.5f, 0, -200, 520, 130);                      // 0/0/2
         level.AddImage(Accent, 60, raycast: false);
         Label(level, "Text", "LEVEL 1", 72, Ink, Alignment.Center, bold: true).Fill(10);
-        Label(page, "Tagline", "", 64, Color.White, Alignment.Center, bold: true).At(0.5f, 0.5f, 0, -380, 960, 200); // 0/3
-        var cta = Node(page, "PlayNow").At(0.5f, 0, 0, 260, 640, 170);                           // 0/4
+        Label(poster, "Tagline", "", 64, Color.White, Alignment.Center, bold: true).At(0.5f, 0.5f, 0, -380, 960, 200); // 0/0/3
+        var cta = Node(poster, "PlayNow").At(0.5f, 0, 0, 260, 640, 170);                         // 0/0/4
         cta.AddImage(Go, 50, raycast: false);
         Label(cta, "Text", "PLAY NOW", 72, Color.White, Alignment.Center, bold: true).Fill(10);
-        Label(page, "Kind", "AD", 40, Color.FromBytes(255, 255, 255, 200), Alignment.MiddleLeft, bold: true).At(0, 1, 40, -40, 400, 70); // 0/5
-        Label(page, "Reward", "", 52, Color.White, Alignment.Center, bold: true).At(0.5f, 0, 0, 120, 1000, 90); // 0/6
-        var close = Node(page, "Close").At(1, 1, -36, -36, 130, 130);                             // 0/7
+        Label(poster, "Reward", "", 52, Color.White, Alignment.Center, bold: true).At(0.5f, 0, 0, 120, 1000, 90); // 0/0/5
+        // The ad mark and the close button keep to the window's corners, where a player looks for them.
+        Label(page, "Kind", "AD", 40, Color.FromBytes(255, 255, 255, 200), Alignment.MiddleLeft, bold: true).At(0, 1, 40, -40, 400, 70); // 0/1
+        var close = Node(page, "Close").At(1, 1, -36, -36, 130, 130);                             // 0/2
         close.AddImage(Color.FromBytes(20, 22, 36, 220), 65, raycast: true);
         close.AddComponent<Button>();
         Label(close, "Text", "X", 60, Color.White, Alignment.Center, bold: true).Fill(8);
@@ -122,12 +128,12 @@ public sealed class HouseAdsScreen : Behaviour
         page = root.GetChild(0);
         banner = root.GetChild(1);
         backdrop = page.GetComponent<Image>()!;
-        skin = page.Child("1/0").GetComponent<Image>()!;
-        levelLabel = page.Child("2/0").GetComponent<Text>()!;
-        tagline = page.Child("3").GetComponent<Text>()!;
-        kindLabel = page.Child("5").GetComponent<Text>()!;
-        rewardLabel = page.Child("6").GetComponent<Text>()!;
-        closeButton = page.Child("7");
+        skin = page.Child("0/1/0").GetComponent<Image>()!;
+        levelLabel = page.Child("0/2/0").GetComponent<Text>()!;
+        tagline = page.Child("0/3").GetComponent<Text>()!;
+        rewardLabel = page.Child("0/5").GetComponent<Text>()!;
+        kindLabel = page.Child("1").GetComponent<Text>()!;
+        closeButton = page.Child("2");
         closeLabel = closeButton.Child("0").GetComponent<Text>()!;
         bannerLabel = banner.Child("0").GetComponent<Text>()!;
     }

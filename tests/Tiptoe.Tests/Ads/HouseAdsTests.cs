@@ -287,4 +287,38 @@ public sealed class HouseAdsTests
         while (o != null && o.Parent is { } p && p.Name != "HouseAds") o = p;
         return o;
     }
+
+    public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 1280, 720 }, { 960, 540 }, { 1920, 1080 }, { 480, 960 }, { 800, 600 } };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_ad_page_keeps_its_title_picture_level_badge_and_lines_in_order_in_every_window_shape(int width, int height)
+    {
+        using var h = new HouseWorld();
+        h.Host.Input.ScreenSize = new Vector2(width, height);
+        h.Host.Seconds(1.2);
+        h.World.Home.victoryPanel.SetActive(true);
+        h.World.Home.onContinueAndSkipButtion();
+        h.Host.Seconds(1.1);
+        Assert.True(h.Screen.IsOpen);
+        h.Host.Seconds(HouseAdsScreen.InterstitialCountdown + 0.5);
+
+        var ui = h.Host.Runtime.Ui;
+        var poster = h.Screen.Page.GetChild(0);
+        // Top to bottom as the page is read: name, picture, level badge, tagline, play button.
+        var parts = new[] { "Title", "Skin", "Level", "Tagline", "PlayNow" }
+            .Select(n => (Name: n, Rect: ui.GetScreenRect(poster.Children.Single(c => c.Name == n).RectTransform!))).ToList();
+        var corners = new[] { h.Screen.CloseButton, h.Screen.Page.GetChild(1) }.Select(o => (Name: o.Name, Rect: ui.GetScreenRect(o.RectTransform!))).ToList();
+        foreach (var (name, r) in parts.Concat(corners))
+            Assert.True(r.X >= -1 && r.Y >= -1 && r.Right <= width + 1 && r.MaxY <= height + 1, $"{width}x{height}: the ad's {name} {r} runs off the window");
+        for (int i = 1; i < parts.Count; i++)
+            Assert.True(parts[i - 1].Rect.MaxY <= parts[i].Rect.Y + 1,
+                $"{width}x{height}: the ad's {parts[i - 1].Name} {parts[i - 1].Rect} does not stand above its {parts[i].Name} {parts[i].Rect}");
+        foreach (var (name, r) in corners)
+            foreach (var part in parts)
+                Assert.False(Inset(r).Overlaps(Inset(part.Rect)), $"{width}x{height}: the ad's {name} {r} lies over its {part.Name} {part.Rect}");
+        Assert.Equal("LEVEL", h.Screen.Page.Child("0/2/0").GetComponent<Text>()!.Value[..5]);
+    }
+
+    private static Rect Inset(Rect r) => new(r.X + 1, r.Y + 1, MathF.Max(0, r.Width - 2), MathF.Max(0, r.Height - 2));
 }
