@@ -44,6 +44,30 @@ public sealed class WindowTests : IDisposable
         Assert.Fail($"The game window did not close within {timeout.TotalSeconds:0} s");
     }
 
+    /// <summary>Opens the test scene's window and waits until it has drawn a few frames and is mapped; gives its X window id.</summary>
+    private (Thread Thread, Func<int> Result, DesktopSession Session, string Window) OpenMappedWindow()
+    {
+        DesktopSession? session = null;
+        using var ready = new ManualResetEventSlim();
+        var (thread, result) = Start(new DesktopSettings { DataDir = dataDir, Width = Width, Height = Height, ExitAfter = 60 }, s =>
+        {
+            session = s;
+            ready.Set();
+        });
+        Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the window did not open");
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (session!.Host.Frames < 10 && DateTime.UtcNow < until) Thread.Sleep(50);
+        Assert.Equal(0, Tools.Run("xdotool", new[] { "search", "--sync", "--onlyvisible", "--name", "^Tiptoe$" }, 20_000, out var ids));
+        return (thread, result, session, ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last());
+    }
+
+    private static void Close(Thread thread, DesktopSession session)
+    {
+        if (!thread.IsAlive) return;
+        session.Host.RequestClose();
+        thread.Join(TimeSpan.FromSeconds(30));
+    }
+
     [WindowFact]
     public void DrawsTheLitSceneAndTheInterfaceAndSavesOnQuit()
     {
@@ -204,6 +228,25 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [WindowFact("xdotool", "xprop")]
+    public void TheWindowShowsTheGamesIconInEverySize()
+    {
+        var (thread, result, session, window) = OpenMappedWindow();
+        try
+        {
+            // What a task bar or window switcher reads: one picture per size, in the window's _NET_WM_ICON.
+            Assert.Equal(0, Tools.Run("xprop", new[] { "-len", "1000000", "-id", window, "_NET_WM_ICON" }, 20_000, out var icon));
+            foreach (int size in DesktopIcon.WindowSizes) Assert.Contains($"Icon ({size} x {size})", icon);
+            session.Host.RequestClose();
+            Join(thread, session, TimeSpan.FromSeconds(30));
+            Assert.Equal(0, result());
+        }
+        finally
+        {
+            Close(thread, session);
+        }
+    }
+
     [WindowFact("xdotool")]
     public void AClickOnTheButtonReachesItsListener()
     {
@@ -256,20 +299,9 @@ public sealed class WindowTests : IDisposable
     [WindowFact("xdotool")]
     public void F12SavesAScreenshotAndF11SwitchesFullScreenOnAndOff()
     {
-        DesktopSession? session = null;
-        using var ready = new ManualResetEventSlim();
-        var (thread, result) = Start(new DesktopSettings { DataDir = dataDir, Width = Width, Height = Height, ExitAfter = 60 }, s =>
-        {
-            session = s;
-            ready.Set();
-        });
+        var (thread, result, session, window) = OpenMappedWindow();
         try
         {
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the window did not open");
-            var until = DateTime.UtcNow.AddSeconds(30);
-            while (session!.Host.Frames < 10 && DateTime.UtcNow < until) Thread.Sleep(50);
-            Assert.Equal(0, Tools.Run("xdotool", new[] { "search", "--sync", "--onlyvisible", "--name", "^Tiptoe$" }, 20_000, out var ids));
-            var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();
             Assert.Equal(0, Tools.Run("xdotool", new[] { "getdisplaygeometry" }, 10_000, out var geometry));
             var display = geometry.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).ToArray();
 
@@ -311,11 +343,7 @@ public sealed class WindowTests : IDisposable
         }
         finally
         {
-            if (thread.IsAlive)
-            {
-                session?.Host.RequestClose();
-                thread.Join(TimeSpan.FromSeconds(30));
-            }
+            Close(thread, session);
         }
     }
 
