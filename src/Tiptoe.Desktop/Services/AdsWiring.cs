@@ -18,5 +18,5 @@ public static partial class DesktopServices
     }
 
     /// <summary>Whether the level being played has just been won (the network remembers the first time).</summary>
-    private static bool LevelWon() => Tiptoe.Game.PlayerMovement.instance is { IsAlive: true, playerWin: true };
+    public static bool LevelWon() => Tiptoe.Game.PlayerMovement.instance is { IsAlive: true, playerWin: true };
 }

@@ -15,7 +15,17 @@ public static partial class DesktopServices
     static partial void InstallAutoplay(Context context)
     {
         if (!context.Settings.HasFlag("autoplay")) return;
-        var runtime = context.Runtime;
+        StartAutoplay(context.Runtime, narrate: true);
+        Log.Info("Autoplay: the bot plays from the current level on");
+    }
+
+    /// <summary>
+    /// Starts the bot in a running world (the window's or a headless one): it survives level reloads, steers
+    /// through the stick input and closes each house ad as soon as it may be closed. With
+    /// <paramref name="narrate"/> it logs where it is heading every few seconds.
+    /// </summary>
+    public static AutoplayBot StartAutoplay(Runtime runtime, bool narrate)
+    {
         var template = new SceneObject("Autoplay");
         var bot = template.AddComponent<AutoplayBot>();
         bot.groundMask = Layers.Mask(Layers.Ground);
@@ -29,7 +39,7 @@ public static partial class DesktopServices
         player.stickOutput = v =>
         {
             stick.Set(v);
-            if (player.Heading != heading || Time.RealtimeSinceStartup >= nextNote)
+            if (narrate && (player.Heading != heading || Time.RealtimeSinceStartup >= nextNote))
             {
                 heading = player.Heading;
                 nextNote = Time.RealtimeSinceStartup + 5;
@@ -39,7 +49,7 @@ public static partial class DesktopServices
             var ad = SceneObject.FindFirstOfType<HouseAdsScreen>();
             if (ad != null && ad.IsOpen && ad.CanClose) ad.Close();
         };
-        Log.Info("Autoplay: the bot plays from the current level on");
+        return player;
     }
 
     /// <summary>Puts the bot's stick value into the input, in the gamepad's place.</summary>

@@ -21,7 +21,9 @@ public sealed class HouseAdsNetwork : IAdsService, IAdNetwork
     private readonly Runtime runtime;
     private readonly Random random;
     private readonly List<PendingLoad> pending = new();
-    private readonly HashSet<Ad> shown = new();
+    // Remembers which ads were shown without keeping them: the game lets go of an ad once it closes, and a
+    // set that held every one would grow by an ad and its handlers with every placement of a long session.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Ad, object> shown = new();
     private readonly HashSet<string> units;
 
     /// <param name="fill">Chance from 0 to 1 that a load brings an ad.</param>
@@ -113,7 +115,7 @@ public sealed class HouseAdsNetwork : IAdsService, IAdNetwork
     void IAdNetwork.Show(Ad ad)
     {
         string? refusal = Screen.IsOpen ? "Another ad is on the screen"
-            : shown.Contains(ad) ? "This ad was already shown"
+            : shown.TryGetValue(ad, out _) ? "This ad was already shown"
             : !ad.IsLoaded ? "The ad has not loaded"
             : CapReason(ad.Kind);
         if (refusal != null)
@@ -126,7 +128,7 @@ public sealed class HouseAdsNetwork : IAdsService, IAdNetwork
             }
             return;
         }
-        shown.Add(ad);
+        shown.AddOrUpdate(ad, ad);
         Screen.Open(ad);
     }
 

@@ -74,15 +74,51 @@ public readonly record struct AudioEvent(string Clip, long Frame, double GameTim
 /// <summary>The current state of a voice, as recorded by <see cref="RecordingAudioBackend"/>.</summary>
 public sealed class RecordedVoice
 {
-    internal RecordedVoice(AudioVoice v) { Voice = v; }
-    internal AudioVoice Voice { get; }
-    public string Clip => Voice.Clip.Name;
-    public string Source => Voice.SourceName;
-    public bool Loop => Voice.Loop;
-    public bool IsOneShot => Voice.IsOneShot;
-    public bool Playing { get; internal set; }
+    // The voice is held only while it plays: a stopped voice still points at its source, whose object may
+    // belong to a scene destroyed long ago, and a recorder kept over many levels must not keep those alive.
+    private readonly WeakReference<AudioVoice> identity;
+    private AudioVoice? live;
+    private string clip, source;
+    private bool loop;
+
+    internal RecordedVoice(AudioVoice v)
+    {
+        identity = new WeakReference<AudioVoice>(v);
+        live = v;
+        IsOneShot = v.IsOneShot;
+        clip = v.Clip.Name;
+        source = v.SourceName;
+        loop = v.Loop;
+    }
+
+    internal bool Is(AudioVoice v) => identity.TryGetTarget(out var t) && ReferenceEquals(t, v);
+
+    public string Clip => live?.Clip.Name ?? clip;
+    public string Source => live?.SourceName ?? source;
+    public bool Loop => live?.Loop ?? loop;
+    public bool IsOneShot { get; }
+    public bool Playing { get; private set; }
     /// <summary>Audible volume as last told to the backend.</summary>
     public float Volume { get; internal set; }
+
+    internal void Started(AudioVoice v)
+    {
+        live = v;
+        Playing = true;
+    }
+
+    internal void Stopped()
+    {
+        if (live != null)
+        {
+            clip = live.Clip.Name;
+            source = live.SourceName;
+            loop = live.Loop;
+            live = null;
+        }
+        Playing = false;
+    }
+
     public override string ToString() => $"{Clip} ({Source}) {(Playing ? "playing" : "stopped")} vol {Volume:0.###}";
 }
 
@@ -131,7 +167,9 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public void PlayOneShot(AudioVoice voice)
     {
         events.Add(new AudioEvent(voice.Clip.Name, voice.StartFrame, voice.StartGameTime, voice.Volume, voice.SourceName, true));
-        voices.Add(new RecordedVoice(voice) { Playing = true, Volume = voice.Volume });
+        var r = new RecordedVoice(voice) { Volume = voice.Volume };
+        r.Started(voice);
+        voices.Add(r);
     }
 
     public void StartVoice(AudioVoice voice)
@@ -139,7 +177,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
         events.Add(new AudioEvent(voice.Clip.Name, voice.StartFrame, voice.StartGameTime, voice.Volume, voice.SourceName, false));
         var r = Find(voice);
         if (r == null) voices.Add(r = new RecordedVoice(voice));
-        r.Playing = true;
+        r.Started(voice);
         r.Volume = voice.Volume;
     }
 
@@ -153,7 +191,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
     {
         var r = Find(voice);
         if (r == null) return;
-        r.Playing = false;
+        r.Stopped();
         if (r.IsOneShot) voices.Remove(r);
     }
 
@@ -164,7 +202,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
     private RecordedVoice? Find(AudioVoice v)
     {
         for (int i = voices.Count - 1; i >= 0; i--)
-            if (voices[i].Voice == v) return voices[i];
+            if (voices[i].Is(v)) return voices[i];
         return null;
     }
 }

@@ -178,6 +178,49 @@ public sealed class HouseAdsTests
         Assert.Equal(("0", "2.5"), (ok.Extra("ads-fill"), ok.Extra("ads-latency")));
     }
 
+    [Fact]
+    public void Levels_left_behind_and_the_ads_shown_over_them_can_be_collected()
+    {
+        using var h = new HouseWorld();
+        // Reads answered at once, as the game's client does from its cache; the scripted service would
+        // otherwise hold every read left pending, and each one its controller.
+        h.World.Remote.Responder = n => ScriptedRemoteRecord.Json(n, """{"DelayTime": 60}""");
+        foreach (var read in h.World.Remote.Pending) read.SetCanceled();
+        h.World.Remote.Pending.Clear();
+        var first = PlayOnWithAnInterstitial(h);
+        for (int i = 0; i < 3; i++) PlayOnWithAnInterstitial(h);
+        Assert.Equal(7, h.World.Prefs.GetInt("Level"));
+
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(first.Controller.TryGetTarget(out _), "the first level's controller is still in memory");
+        Assert.False(first.Panel.TryGetTarget(out _), "the first level's victory panel is still in memory");
+        Assert.False(first.Ad.TryGetTarget(out _), "the interstitial shown over the first level is still in memory");
+    }
+
+    private sealed record LevelLeft(WeakReference<HomeScript> Controller, WeakReference<SceneObject> Panel, WeakReference<Ad> Ad);
+
+    /// <summary>Wins the level on, through the level-complete interstitial, and closes the ad once it may be.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static LevelLeft PlayOnWithAnInterstitial(HouseWorld h)
+    {
+        h.Host.Seconds(1.2);
+        var home = HomeScript.instance!;
+        home.victoryPanel.SetActive(true);
+        home.onContinueAndSkipButtion();
+        h.Host.Seconds(1.1);
+        var ad = h.Screen.Current ?? throw new InvalidOperationException("no interstitial came up");
+        h.Host.Seconds(3);
+        h.TapClose();
+        h.Host.Frames(2);
+        Assert.False(h.Screen.IsOpen);
+        Assert.NotSame(home, HomeScript.instance);
+        return new LevelLeft(new(home), new(home.victoryPanel), new(ad));
+    }
+
     /// <summary>Loads one ad of the kind straight from the network; null when it loaded, else the load's error.</summary>
     private static string? LoadOne(HouseWorld h, AdKind kind)
     {

@@ -220,6 +220,40 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
+    public void The_recorder_still_reports_a_destroyed_sources_voice_but_lets_its_object_go()
+    {
+        // Built without keeping the source anywhere (the usual helper remembers it for its tests).
+        using var host = TestWorld.Create(b =>
+        {
+            var a = b.Create("Laser").AddComponent<AudioSource>();
+            a.Clip = Hum;
+            a.Loop = true;
+            a.PlayOnCreate = true;
+        }, frameRate: 50);
+        host.Frames(2);
+        var gone = DestroyAndForget(host);
+        var loop = Assert.Single(host.Audio.Voices);
+        Assert.Equal(("LaserHum", "Laser", true, false), (loop.Clip, loop.Source, loop.Loop, loop.Playing));
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        // A recorder kept over many levels would otherwise keep every level it heard.
+        Assert.False(gone.TryGetTarget(out _), "the destroyed object is still in memory");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<SceneObject> DestroyAndForget(HeadlessHost host)
+    {
+        var o = SceneObject.FindByName("Laser")!;
+        Assert.True(o.GetComponent<AudioSource>()!.IsPlaying);
+        SceneObject.Destroy(o);
+        host.Frames(2);
+        return new WeakReference<SceneObject>(o);
+    }
+
+    [Fact]
     public void A_non_looping_voice_plays_once_restarts_on_Play_and_stops_on_Stop()
     {
         var (host, src) = World(s => s.Clip = Hum);
