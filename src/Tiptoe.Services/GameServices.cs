@@ -39,22 +39,31 @@ public sealed class RecordingAnalytics : IAnalyticsService
     public void SetCurrentScreen(string screenName, string screenClass) => Screens.Add((screenName, screenClass));
 }
 
-/// <summary>Desktop analytics: appends one line per report to a file.</summary>
+/// <summary>
+/// Desktop analytics: appends one line per report to a file. A line that cannot be written (a full disk, a
+/// read-only folder) is left out whole; the trouble is logged once until a line goes through again.
+/// </summary>
 public sealed class FileAnalytics : IAnalyticsService
 {
     private readonly string path;
+    private bool failing;
+
     public FileAnalytics(string path) { this.path = path; }
 
     public void SetCurrentScreen(string screenName, string screenClass)
     {
+        var line = System.Text.Encoding.UTF8.GetBytes($"{DateTime.UtcNow:O}\tscreen\t{screenName}\t{screenClass}\n");
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.AppendAllText(path, $"{DateTime.UtcNow:O}\tscreen\t{screenName}\t{screenClass}\n");
+            using (var stream = AppendOnlyFile.Open(path)) AppendOnlyFile.Append(stream, line);
+            if (failing) Log.Info($"Analytics are written to '{path}' again");
+            failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Analytics could not be written to '{path}': {e.Message}");
+            AppendOnlyFile.RemoveIfEmpty(path);
+            if (!failing) Log.Error($"Analytics could not be written to '{path}': {e.Message}");
+            failing = true;
         }
     }
 }

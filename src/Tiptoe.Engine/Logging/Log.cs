@@ -136,7 +136,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private void Open()
     {
         // No buffer of the stream's own: a line that fails fails here, not again at the next line or at Dispose.
-        stream = openOverride?.Invoke() ?? new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        stream = openOverride?.Invoke() ?? AppendOnlyFile.Open(path);
         written = stream.Length;
     }
 
@@ -153,17 +153,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 if (DateTime.UtcNow < retryAt) return;
                 if (!TryReopen()) return;
             }
-            long before = written;
             try
             {
-                stream!.Write(bytes);
+                AppendOnlyFile.Append(stream!, bytes);
                 written += bytes.Length;
                 if (reported) Console.Error.WriteLine($"The log file '{path}' is written again");
                 reported = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                CutBack(before);
                 Fail($"cannot be written: {e.Message}");
                 return;
             }
@@ -181,13 +179,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 catch (Exception again) when (again is IOException or UnauthorizedAccessException) { Fail($"cannot be opened again: {again.Message}"); }
             }
         }
-    }
-
-    /// <summary>A half-written line would be glued to the next one: the file goes back to where the line began.</summary>
-    private void CutBack(long length)
-    {
-        try { stream?.SetLength(length); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { /* the next whole line ends it */ }
     }
 
     private bool TryReopen()
@@ -223,6 +214,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Dispose()
     {
-        lock (gate) Close();
+        lock (gate)
+        {
+            Close();
+            // A log that never got a line in (the disk was full from the start) is not left behind empty.
+            if (openOverride == null) AppendOnlyFile.RemoveIfEmpty(path);
+        }
     }
 }

@@ -2,12 +2,12 @@ using System.Text.Json;
 
 namespace Tiptoe.Tests.Desktop;
 
-/// <summary>A real window test on a data folder that is a disk of its own: skipped, saying why, where such a disk cannot be made.</summary>
+/// <summary>A test on a data folder that is a disk of its own (by default in the real window): skipped, saying why, where such a disk cannot be made.</summary>
 public sealed class SmallDiskFactAttribute : FactAttribute
 {
-    public SmallDiskFactAttribute()
+    public SmallDiskFactAttribute(bool window = true)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Skip = "No display: DISPLAY is not set (run under Xvfb, as .ci/run does, to open the game window)";
         else if (!OperatingSystem.IsLinux() || !SmallDisk.CanMount())
             Skip = "A small disk cannot be mounted here (it takes Linux, root and the right to mount a tmpfs)";
@@ -90,5 +90,31 @@ public sealed class FullDiskWindowTests
         Assert.Equal((byte)'\n', File.ReadAllBytes(log)[^1]);
         var files = Directory.GetFiles(disk.Folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(disk.Folder, f)).Order(StringComparer.Ordinal);
         Assert.Equal(new[] { Path.Combine("config", "prefs.json"), "filler", Path.Combine("state", "tiptoe.log") }, files);
+    }
+
+    [SmallDiskFact(window: false)]
+    public void Analytics_on_a_full_disk_are_said_once_and_leave_no_empty_or_cut_off_file()
+    {
+        using var disk = new SmallDisk();
+        var log = new Tiptoe.Engine.LogRecorder();
+        Tiptoe.Engine.Log.AddSink(log);
+        try
+        {
+            var path = Path.Combine(disk.Folder, "state", "analytics.log");
+            var analytics = new Tiptoe.Services.FileAnalytics(path);
+            disk.Fill();
+            for (int i = 0; i < 5; i++) analytics.SetCurrentScreen("PlayScene", "HomeScript");
+            Assert.Single(log.Errors, e => e.StartsWith("Analytics could not be written", StringComparison.Ordinal));
+            Assert.False(File.Exists(path));
+
+            File.Delete(Path.Combine(disk.Folder, "filler"));
+            analytics.SetCurrentScreen("PlayScene", "HomeScript");
+            Assert.Single(File.ReadAllLines(path));
+            Assert.Contains(log.Lines, l => l.StartsWith("Analytics are written to", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Tiptoe.Engine.Log.RemoveSink(log);
+        }
     }
 }
