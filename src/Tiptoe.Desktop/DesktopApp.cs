@@ -44,8 +44,9 @@ public static class DesktopApp
         if (settings.Extra("replay") != null || settings.HasFlag("headless")) return Replays.ReplayCommand.Run(settings);
         if (settings.Extra("level-file") != null)
         {
-            // A designer's session: straight into the level, and the player's saved progress left alone.
-            settings = settings with { ScratchPreferences = true, Scene = settings.Scene ?? "PlayScene" };
+            // A designer's session: straight into the level, the player's saved progress left alone, and no ads
+            // or remote record coming and going, so that what F9 saves replays as it was played.
+            settings = settings with { ScratchPreferences = true, Offline = true, Scene = settings.Scene ?? "PlayScene" };
         }
         if (settings.Extra("record") != null)
         {

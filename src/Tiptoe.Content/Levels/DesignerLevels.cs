@@ -40,7 +40,12 @@ public static partial class DesignerLevels
     }
 
     /// <summary>Makes the game play from <paramref name="container"/> (until <see cref="UseShipped"/>).</summary>
-    public static void Use(SceneObject container) => Resources.Register(GameContent.LevelsPath, () => container);
+    public static void Use(SceneObject container)
+    {
+        // The content registers its resources once, on first use; done later it would put the shipped levels back.
+        GameContent.RegisterResources();
+        Resources.Register(GameContent.LevelsPath, () => container);
+    }
 
     /// <summary>Puts the shipped levels back.</summary>
     public static void UseShipped() => Resources.Register(GameContent.LevelsPath, LevelCatalogue.BuildContainer);

@@ -26,6 +26,9 @@ public sealed class LevelFileSession
     private double nextPoll;
     private (Vector3 Position, Quaternion Rotation)? keepCamera;
     private int framesSinceReload;
+    // The map size of the version being played; the view is kept only while it stays the same.
+    private (int Width, int Height)? playedSize;
+    private bool sizeChanged;
 
     public LevelFileSession(Runtime runtime, string path)
     {
@@ -79,7 +82,7 @@ public sealed class LevelFileSession
         lastWrite = write;
         lastLength = length;
         if (!Read()) return;
-        if (Camera.Main is { } c) keepCamera = (c.Transform.Position, c.Transform.Rotation);
+        if (Camera.Main is { } c && !sizeChanged) keepCamera = (c.Transform.Position, c.Transform.Rotation);
         framesSinceReload = 0;
         runtime.LoadSceneNow(runtime.Scenes.ByName(PlayScene.Name)!);
         Log.Info($"Level file '{Path}' changed: reloaded");
@@ -112,7 +115,9 @@ public sealed class LevelFileSession
         }
         try
         {
-            var level = DesignerLevels.Build(Path, text, Number, out _);
+            var level = DesignerLevels.Build(Path, text, Number, out var file);
+            sizeChanged = playedSize != (file.Width, file.Height);
+            playedSize = (file.Width, file.Height);
             DesignerLevels.Use(DesignerLevels.ContainerWith(Number, level));
             LastGoodText = text;
             Loads++;

@@ -18,15 +18,17 @@ public static class ReplayCommand
             Console.Error.WriteLine("Tiptoe: --headless goes with --replay FILE");
             return DesktopApp.UsageError;
         }
-        if (settings.HasFlag("autoplay") || settings.Extra("record") != null || settings.Extra("level-file") != null)
+        if (settings.HasFlag("autoplay") || settings.Extra("record") != null)
         {
-            Console.Error.WriteLine("Tiptoe: --replay plays a recording by itself; it does not go with --autoplay, --record or --level-file");
+            Console.Error.WriteLine("Tiptoe: --replay plays a recording by itself; it does not go with --autoplay or --record");
             return DesktopApp.UsageError;
         }
         Replay replay;
         try
         {
             replay = Replay.Load(path, ReplayRunner.GameVersion);
+            // A level of a designer's file: that file stands in for the level's number, as it did when recorded.
+            if (settings.Extra("level-file") is { } levelFile) UseLevelFile(levelFile, replay.Level);
             ReplayRunner.CheckLevel(replay, path);
         }
         catch (ReplayFileException e)
@@ -47,6 +49,26 @@ public static class ReplayCommand
         if (outcome.OffCourse == null) return 0;
         Console.Error.WriteLine($"Tiptoe: replay {path} went off course: {outcome.OffCourse}");
         return 1;
+    }
+
+    private static void UseLevelFile(string path, int level)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayFileException($"the level file {path} cannot be read: {e.Message}");
+        }
+        try
+        {
+            var built = Tiptoe.Content.Levels.DesignerLevels.Build(path, text, level, out _);
+            Tiptoe.Content.Levels.DesignerLevels.Use(Tiptoe.Content.Levels.DesignerLevels.ContainerWith(level, built));
+        }
+        catch (Tiptoe.Content.Levels.LevelFormatException e)
+        {
+            throw new ReplayFileException($"the level file {path} has errors:{Environment.NewLine}{e.Message}");
+        }
+        ReplayLevels.LevelText = n => n == level ? text : null;
     }
 
     private static ReplayOutcome? InWindow(DesktopSettings settings, Replay replay, string path, out int code)
