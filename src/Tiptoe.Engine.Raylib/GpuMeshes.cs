@@ -157,13 +157,14 @@ internal sealed class GpuMeshCache : IDisposable
         return gpu;
     }
 
-    /// <summary>Called once per frame: meshes nobody drew for a while give their GPU memory back.</summary>
-    public void EndFrame()
+    /// <summary>
+    /// Called once per drawn frame: meshes nobody drew for a while give their GPU memory back, and with
+    /// <paramref name="onlyThisFrames"/> (the first frame of a new scene) every mesh this frame did not draw.
+    /// </summary>
+    public void EndFrame(bool onlyThisFrames = false)
     {
-        frame++;
-        if (frame % 300 != 0) return;
-        foreach (var (m, g) in meshes)
-            if (frame - g.LastUsedFrame > 600) stale.Add(m);
+        long now = frame++;
+        UnusedEntries.Find(meshes, static g => g.LastUsedFrame, frame, onlyThisFrames ? now : null, 600, stale);
         foreach (var m in stale)
         {
             meshes[m].Dispose();

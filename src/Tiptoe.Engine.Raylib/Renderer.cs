@@ -33,6 +33,7 @@ public sealed unsafe class Renderer : IDisposable
     private int preparedWidth, preparedHeight;
     private Camera? camera;
     private ulong lastHash;
+    private bool sceneChanged;
     private List<BareFrame.Draw>? capture;
     private BareFrame captured = null!;
     private long alwaysNew;
@@ -58,6 +59,14 @@ public sealed unsafe class Renderer : IDisposable
         shakeAmplitude = amplitude;
     }
 
+    private void OnSceneLoading(SceneDefinition _) => sceneChanged = true;
+
+    /// <summary>Meshes on the GPU now.</summary>
+    public int GpuMeshCount => meshes.Count;
+
+    /// <summary>Pictures on the GPU now.</summary>
+    public int GpuPictureCount => ui.PictureCount;
+
     /// <summary>True when the last prepared frame has the 3D scene under an opaque full-window panel.</summary>
     public bool SceneHidden { get; private set; }
 
@@ -67,6 +76,11 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     public bool Prepare(Runtime runtime, int width, int height)
     {
+        if (!ReferenceEquals(preparedRuntime, runtime))
+        {
+            if (preparedRuntime != null) preparedRuntime.SceneLoading -= OnSceneLoading;
+            runtime.SceneLoading += OnSceneLoading;
+        }
         preparedRuntime = runtime;
         preparedWidth = width;
         preparedHeight = height;
@@ -202,8 +216,11 @@ public sealed unsafe class Renderer : IDisposable
         if (camera != null && !SceneHidden) DrawScene(runtime, camera, width, height);
         ui.Draw(runtime, width, height, CanvasRenderMode.Camera);
         ui.Draw(runtime, width, height, CanvasRenderMode.Overlay);
-        meshes.EndFrame();
-        ui.EndFrame();
+        // The first frame of a new scene draws everything it shows: what it did not draw belonged to the old one.
+        bool newScene = sceneChanged;
+        sceneChanged = false;
+        meshes.EndFrame(newScene);
+        ui.EndFrame(newScene);
     }
 
     private static Camera? FindCamera(Runtime runtime)
@@ -476,6 +493,7 @@ public sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
+        if (preparedRuntime != null) preparedRuntime.SceneLoading -= OnSceneLoading;
         ui.Dispose();
         meshes.Dispose();
         RL.MemFree(material.Maps);

@@ -26,6 +26,8 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public FontLibrary Fonts => fonts;
 
+    public int PictureCount => pictures.Count;
+
     // While hashing, the walk below fingerprints what it would draw instead of drawing it.
     private bool hashing;
     private Fingerprint hash;
@@ -494,13 +496,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         RL.DrawCircleV(stick.KnobPosition, r * 0.42f, Renderer.ToRl(stick.KnobColor));
     }
 
-    public void EndFrame()
+    /// <summary>Once per drawn frame; <paramref name="onlyThisFrames"/> drops every picture and layout this frame did not use.</summary>
+    public void EndFrame(bool onlyThisFrames = false)
     {
-        frame++;
-        pictures.EndFrame(frame);
-        if (frame % 300 != 0) return;
-        foreach (var (t, l) in layouts)
-            if (frame - l.LastUsedFrame > 300) staleLayouts.Add(t);
+        long now = frame++;
+        pictures.EndFrame(frame, onlyThisFrames ? now : null);
+        UnusedEntries.Find(layouts, static l => l.LastUsedFrame, frame, onlyThisFrames ? now : null, 300, staleLayouts);
         foreach (var t in staleLayouts) layouts.Remove(t);
         staleLayouts.Clear();
     }
@@ -631,6 +632,8 @@ internal sealed unsafe class PictureTextures : IDisposable
     }
 
     private readonly Dictionary<Picture, Entry> entries = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => entries.Count;
     private readonly List<Picture> stale = new();
 
     public bool TryGet(Picture picture, long frame, out Texture2D texture)
@@ -662,11 +665,10 @@ internal sealed unsafe class PictureTextures : IDisposable
         }
     }
 
-    public void EndFrame(long frame)
+    /// <summary>Pictures unused for a while go; with <paramref name="keepOnly"/>, every one not used in that frame.</summary>
+    public void EndFrame(long frame, long? keepOnly = null)
     {
-        if (frame % 300 != 0) return;
-        foreach (var (p, e) in entries)
-            if (frame - e.LastUsed > 600) stale.Add(p);
+        UnusedEntries.Find(entries, static e => e.LastUsed, frame, keepOnly, 600, stale);
         foreach (var p in stale)
         {
             RL.UnloadTexture(entries[p].Texture);

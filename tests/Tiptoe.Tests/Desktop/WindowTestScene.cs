@@ -57,6 +57,13 @@ public static class WindowTestScene
         Solid(b, "Red box", Primitives.Cube(), RedBoxPosition, new Vector3(1.2f), RedBox, shadow: false);
         Solid(b, "Blue box", Primitives.Cube(), BlueBoxPosition, new Vector3(1.2f), BlueBox, shadow: false);
         Solid(b, "Capsule", Primitives.Capsule(0.5f, 2f), CapsulePosition, Vector3.One, CapsuleColor, shadow: true);
+        // A mesh of this scene's own (not a shared primitive): each load of the scene makes a new one.
+        var own = new Mesh("Window test marker");
+        var cube = Primitives.Cube();
+        own.SetVertices(cube.VertexSpan);
+        own.SetNormals(cube.NormalSpan);
+        own.SetTriangles(cube.TriangleSpan);
+        Solid(b, "Marker", own, new Vector3(0, 0.25f, 3.5f), new Vector3(0.5f), FloorColor, shadow: false);
         b.Create("Quit recorder").AddComponent<QuitRecorder>();
         b.Create("Window thread").AddComponent<WindowThreadWork>();
 

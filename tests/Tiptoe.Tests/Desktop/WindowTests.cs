@@ -36,6 +36,24 @@ public sealed class WindowTests : IDisposable
         return (thread, () => failure == null ? rc : throw new Xunit.Sdk.XunitException($"The window loop failed: {failure}"));
     }
 
+    /// <summary>Opens the test scene's window for a test that drives it from the window thread's work queue.</summary>
+    private (DesktopSession Session, Thread Thread, Func<int> Result) OpenWindow()
+    {
+        DesktopSession? session = null;
+        using var ready = new ManualResetEventSlim();
+        var (thread, result) = Start(new DesktopSettings { DataDir = dataDir, Width = Width, Height = Height, ExitAfter = 90 }, s =>
+        {
+            session = s;
+            ready.Set();
+        });
+        if (!ready.Wait(TimeSpan.FromSeconds(60)))
+        {
+            thread.Join(TimeSpan.FromSeconds(30));
+            Assert.Fail("the window did not open");
+        }
+        return (session!, thread, result);
+    }
+
     private static void Join(Thread thread, DesktopSession? session, TimeSpan timeout)
     {
         if (thread.Join(timeout)) return;
@@ -155,18 +173,11 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void AStillScreenIsNotRedrawnAndAPanelOverTheWholeWindowHidesTheScene()
     {
-        DesktopSession? session = null;
-        using var ready = new ManualResetEventSlim();
         WindowTestScene.RedBoxSpin = 0;
-        var (thread, result) = Start(new DesktopSettings { DataDir = dataDir, Width = Width, Height = Height, ExitAfter = 90 }, s =>
-        {
-            session = s;
-            ready.Set();
-        });
+        var (session, thread, result) = OpenWindow();
         try
         {
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the window did not open");
-            var host = session!.Host;
+            var host = session.Host;
             Assert.True(RealGame.WaitFor(() => host.Frames > 30, 30), "the window loop does not run");
 
             (long Run, long Drawn) Count(double seconds)
@@ -219,6 +230,39 @@ public sealed class WindowTests : IDisposable
         finally
         {
             WindowTestScene.RedBoxSpin = 0;
+            WindowTestScene.OnWindowThread.Clear();
+            if (thread.IsAlive)
+            {
+                session.Host.RequestClose();
+                thread.Join(TimeSpan.FromSeconds(30));
+            }
+        }
+    }
+
+    [WindowFact]
+    public void TheGpuCopiesOfAnUnloadedScenesMeshesAreReleasedWhenItGoes()
+    {
+        var (session, thread, result) = OpenWindow();
+        try
+        {
+            var host = session.Host;
+            Assert.True(RealGame.WaitFor(() => host.FramesDrawn > 3, 30), "the window draws nothing");
+            int first = host.Renderer!.GpuMeshCount;
+            Assert.True(first > 0, "no mesh went to the GPU");
+            for (int i = 0; i < 5; i++)
+            {
+                long drawn = host.FramesDrawn;
+                WindowTestScene.OnWindowThread.Enqueue(() => SceneManager.LoadScene(WindowTestScene.Name));
+                Assert.True(RealGame.WaitFor(() => host.FramesDrawn > drawn + 1, 30), "the reloaded scene was not drawn");
+            }
+            // Every load brought a mesh of its own; the old scene's copies went with it.
+            Assert.Equal(first, host.Renderer.GpuMeshCount);
+            host.RequestClose();
+            Join(thread, session, TimeSpan.FromSeconds(30));
+            Assert.Equal(0, result());
+        }
+        finally
+        {
             WindowTestScene.OnWindowThread.Clear();
             if (thread.IsAlive)
             {
