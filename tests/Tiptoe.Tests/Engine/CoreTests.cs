@@ -117,6 +117,29 @@ public sealed class DestructionAndCloningTests
     }
 
     [Fact]
+    public void Every_component_type_of_the_game_and_its_engine_can_be_cloned()
+    {
+        // Each assembly's copy plans are written when it is compiled; one built without them would fail here
+        // with the type's name rather than in the middle of a level load.
+        var assemblies = new[]
+        {
+            typeof(Component).Assembly, typeof(Tiptoe.Engine.Raylib.WindowHost).Assembly, typeof(Tiptoe.Services.GameServices).Assembly,
+            typeof(Tiptoe.Game.HomeScript).Assembly, typeof(Tiptoe.Content.GameContent).Assembly, typeof(Tiptoe.Desktop.DesktopApp).Assembly,
+        };
+        var types = assemblies.SelectMany(a => a.GetTypes())
+            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+            .ToList();
+        Assert.True(types.Count > 40, $"only {types.Count} component types found");
+        foreach (var type in types)
+        {
+            var template = new SceneObject(type.Name);
+            template.AddComponent((Component)Activator.CreateInstance(type)!);
+            var copy = SceneObject.CloneTemplate(template);
+            Assert.IsType(type, Assert.Single(copy.Components));
+        }
+    }
+
+    [Fact]
     public void Cloning_copies_state_and_remaps_references_inside_the_tree_only()
     {
         var outside = new SceneObject("Outside");
