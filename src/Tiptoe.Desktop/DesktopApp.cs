@@ -129,7 +129,17 @@ public static class DesktopApp
                 Icons = DesktopIcon.Load(),
             });
             host.QuitWhen = () => platform.QuitRequested;
-            host.Open();
+            try
+            {
+                host.Open();
+            }
+            catch (InvalidOperationException e)
+            {
+                // The checks above passed and the window still did not open: the same one line, the same exit.
+                Log.Info($"The game window cannot open: {e.Message}");
+                Console.Error.WriteLine($"Tiptoe: no display: {e.Message}");
+                return NoDisplay;
+            }
             platform.Vibrated += () => host.Renderer?.Shake();
             DesktopServices.Install(new DesktopServices.Context(runtime, settings, folders, platform, host));
             beforeFirstScene?.Invoke(runtime);

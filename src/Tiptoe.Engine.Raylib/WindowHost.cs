@@ -254,7 +254,7 @@ public sealed class WindowHost : IDisposable
     {
         RL.SetConfigFlags(flags);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened (is there a display?)");
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window system did not give the game a window; check the display and its OpenGL driver");
     }
 
     /// <summary>Ends the loop: logs how it went and runs the quit hooks.</summary>
