@@ -78,7 +78,7 @@ public static class JsonInput
                 {
                     string name;
                     try { name = member.Name; }
-                    catch (InvalidOperationException) { throw Unreadable($"a member name in {where}"); }
+                    catch (InvalidOperationException) { throw Unreadable($"a member name in {Shorten(where)}"); }
                     Check(member.Value, where + "." + name);
                 }
                 break;
@@ -88,11 +88,11 @@ public static class JsonInput
     private static void ReadText(JsonElement element, string where)
     {
         try { element.GetString(); }
-        catch (InvalidOperationException) { throw Unreadable(where); }
+        catch (InvalidOperationException) { throw Unreadable($"the text at {Shorten(where)}"); }
     }
 
-    private static JsonException Unreadable(string where) =>
-        new($"the text at {Shorten(where)} is not valid Unicode (invalid UTF-8 or half of a surrogate pair)");
+    private static JsonException Unreadable(string what) =>
+        new($"{what} is not valid Unicode (invalid UTF-8 or half of a surrogate pair)");
 
     // Paths into hostile documents can be as long as the document; a log line needs only the start.
     private static string Shorten(string where) => where.Length <= 80 ? where : where[..80] + "…";
