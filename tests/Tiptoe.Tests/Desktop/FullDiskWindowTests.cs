@@ -21,7 +21,9 @@ public sealed class SmallDisk : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "tiptoe-disk-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        Assert.Equal(0, Tools.Run("mount", "-t", "tmpfs", "-o", $"size={size}", "tmpfs", Folder));
+        if (Tools.Run("mount", "-t", "tmpfs", "-o", $"size={size}", "tmpfs", Folder) == 0) return;
+        Directory.Delete(Folder);
+        throw new IOException($"a {size} tmpfs cannot be mounted on '{Folder}'");
     }
 
     public string Folder { get; }
@@ -33,7 +35,7 @@ public sealed class SmallDisk : IDisposable
             using var probe = new SmallDisk("64k");
             return true;
         }
-        catch (Exception e) when (e is Xunit.Sdk.XunitException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
