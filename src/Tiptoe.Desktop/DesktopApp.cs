@@ -82,7 +82,7 @@ public static class DesktopApp
         Log.AddSink(file);
         try
         {
-            var platform = new DesktopPlatform(folders.Cache, settings.Offline);
+            using var platform = new DesktopPlatform(folders.Cache, settings.Offline);
             Log.Info($"Tiptoe {platform.Version} ({platform.PackageIdentifier}) starting; preferences in '{folders.PreferencesFile}', log in '{folders.LogFile}'");
             scenes ??= BuildScenes();
             if (scenes.All.Count == 0)

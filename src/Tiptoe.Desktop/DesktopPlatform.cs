@@ -6,8 +6,10 @@ using Tiptoe.Engine;
 namespace Tiptoe.Desktop;
 
 /// <summary>The platform as the desktop game sees it: a PC with a browser, a network and no vibration motor.</summary>
-public sealed class DesktopPlatform : IPlatformBackend
+public sealed class DesktopPlatform : IPlatformBackend, IScreenSleepBackend, IDisposable
 {
+    private ScreenAwake? screenAwake;
+
     private readonly bool offline;
     private readonly Func<string, bool> launcher;
     private bool onlineCached;
@@ -71,6 +73,26 @@ public sealed class DesktopPlatform : IPlatformBackend
     }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>What holds the screen on; the system's own way unless a test brings another.</summary>
+    public ScreenAwake ScreenAwake
+    {
+        get => screenAwake ??= ScreenAwake.ForThisSystem();
+        init => screenAwake = value;
+    }
+
+    public void KeepScreenOn(bool on)
+    {
+        var awake = ScreenAwake;
+        if (on != awake.Held)
+        {
+            if (on) awake.Hold(); else awake.Release();
+            Log.Info(on ? "The screen is kept awake while the game is played" : "The screen may sleep again (the game is paused or in the background)");
+        }
+        if (on) awake.Tick(Environment.TickCount64 / 1000.0);
+    }
+
+    public void Dispose() => screenAwake?.Dispose();
 
     public void Vibrate()
     {

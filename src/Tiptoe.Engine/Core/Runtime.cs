@@ -165,6 +165,7 @@ public sealed class Runtime : IDisposable
         Audio.Update();
         Tap?.EndFrame(this);
         EndOfFrame();
+        (Platform as IScreenSleepBackend)?.KeepScreenOn(WantsScreenOn);
     }
 
     /// <summary>
@@ -270,8 +271,25 @@ public sealed class Runtime : IDisposable
 
     // ---- application hooks -----------------------------------------------------------------------
 
-    public void NotifyPause(bool paused) => Broadcast(b => b.OnApplicationPause(paused), "pause");
-    public void NotifyFocus(bool focused) => Broadcast(b => b.OnApplicationFocus(focused), "focus");
+    public void NotifyPause(bool paused)
+    {
+        appPaused = paused;
+        Broadcast(b => b.OnApplicationPause(paused), "pause");
+    }
+
+    public void NotifyFocus(bool focused)
+    {
+        appFocused = focused;
+        Broadcast(b => b.OnApplicationFocus(focused), "focus");
+    }
+
+    private bool appPaused, appFocused = true;
+
+    /// <summary>
+    /// Whether the screen must stay on now: the game asked for it, and a player is looking at a running game
+    /// (focused, not paused, its time not stopped by a pause panel).
+    /// </summary>
+    public bool WantsScreenOn => Platform.SleepTimeout == global::Tiptoe.Engine.Platform.NeverSleep && appFocused && !appPaused && Clock.TimeScale > 0;
 
     /// <summary>Runs the quit hooks and flushes the preferences.</summary>
     public void NotifyQuit()

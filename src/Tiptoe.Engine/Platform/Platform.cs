@@ -25,6 +25,17 @@ public interface IPlatformBackend
     int SleepTimeout { get; set; }
 }
 
+/// <summary>
+/// A platform that can keep the screen from dimming and sleeping (a desktop's screensaver and power saving).
+/// The frame loop tells it every frame whether the screen must stay on: while the game asked for it with
+/// <see cref="Platform.NeverSleep"/>, has the focus, is not paused and its time runs. Main thread.
+/// </summary>
+public interface IScreenSleepBackend
+{
+    /// <summary>True: hold the screen on (called every frame while so, for platforms that must repeat it); false: let it sleep.</summary>
+    void KeepScreenOn(bool on);
+}
+
 /// <summary>The platform of the running world.</summary>
 public static class Platform
 {
@@ -47,8 +58,12 @@ public static class Platform
 }
 
 /// <summary>A scriptable platform for tests and tools: records what the game asked of it.</summary>
-public sealed class FakePlatform : IPlatformBackend
+public sealed class FakePlatform : IPlatformBackend, IScreenSleepBackend
 {
+    /// <summary>Whether the screen is held on, as the frame loop last said.</summary>
+    public bool ScreenKeptOn { get; private set; }
+    public void KeepScreenOn(bool on) => ScreenKeptOn = on;
+
     public string Version { get; set; } = "1.0";
     public PlatformKind Kind { get; set; } = PlatformKind.Android;
     public string PackageIdentifier { get; set; } = "com.example.tiptoe";

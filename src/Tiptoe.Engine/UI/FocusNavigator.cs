@@ -10,9 +10,10 @@ namespace Tiptoe.Engine;
 /// <para>
 /// Under a panel the arrow keys move the focus (Down/Right forward, Up/Left back, wrapping) and the panel
 /// owns the keys, so nothing underneath steers. Without a panel the arrow keys belong to the on-screen stick
-/// and only Tab moves the focus. Enter and Space press the focused element; when no focus is shown they press
-/// the scope's default button, if it has one, or else show the focus. The focus is drawn only after such a
-/// key press and goes away with the next press of the pointer (or, without a panel, when the player steers).
+/// and only Tab moves the focus. Enter and Space press the focused element when let go (as a tap clicks on
+/// release); when no focus is shown they press the scope's default button, if it has one, or else show the
+/// focus. The focus is drawn only after such a key press and goes away with the next press of the pointer
+/// (or, without a panel, when the player steers).
 /// </para>
 /// </summary>
 public sealed class FocusNavigator
@@ -80,7 +81,9 @@ public sealed class FocusNavigator
         bool typing = ui.Focused != null;
         bool forward = input.KeyPressed(Key.Tab) || (PanelUp && (input.KeyPressed(Key.Down) || input.KeyPressed(Key.Right)));
         bool back = PanelUp && (input.KeyPressed(Key.Up) || input.KeyPressed(Key.Left));
-        bool press = input.KeyPressed(Key.Space) || (!typing && input.KeyPressed(Key.Enter));
+        // Pressed when let go, as a tap clicks on release: the frames the key is down count as touching the
+        // screen, for whatever watches for an idle player.
+        bool press = input.KeyReleased(Key.Space) || (!typing && input.KeyReleased(Key.Enter));
 
         if (forward || back)
         {

@@ -184,6 +184,7 @@ public sealed class KeyboardFocusTests
         Assert.True(r.Y >= view.Y - 1 && r.MaxY <= view.MaxY + 1, $"the focused card {r} is outside the list's view {view}");
         // Pressing a locked card without coins brings the not-enough-coins panel, and the focus follows it.
         w.Host.PressKeys(Enter);
+        w.Host.Frames(1);
         Assert.True(w.Home.notEnoughCoinsPanel.ActiveSelf);
         Assert.NotNull(nav.Current);
         Assert.Same(w.Home.notEnoughCoinsPanel, nav.Scope);

@@ -355,11 +355,14 @@ public class AdsManager : Behaviour
         if (Input.GetPointerHeld() || Steering()) LastTime = now;
     }
 
-    // On the desktop the arrows, WASD and a gamepad stick steer like a finger on the joystick, so they
-    // count as touching the screen; otherwise a keyboard player would be paused every minute mid-level.
+    // On the desktop the arrows, WASD and a gamepad stick steer like a finger on the joystick, and Enter,
+    // Space, Tab and Escape (a gamepad's A and B) press buttons like a tap, so they count as touching the
+    // screen; otherwise a keyboard player would be paused every minute mid-level, and the idle panel's own
+    // continue, pressed with Enter, would bring the panel straight back.
     private static bool Steering() =>
         Input.GetKey(Key.Left) || Input.GetKey(Key.Right) || Input.GetKey(Key.Up) || Input.GetKey(Key.Down)
         || Input.GetKey(Key.W) || Input.GetKey(Key.A) || Input.GetKey(Key.S) || Input.GetKey(Key.D)
+        || Input.GetKey(Key.Enter) || Input.GetKey(Key.Space) || Input.GetKey(Key.Tab) || Input.GetKey(Key.Escape)
         || Input.GamepadStick.LengthSquared() > 0.01f;
 
     private void GameIdle()
