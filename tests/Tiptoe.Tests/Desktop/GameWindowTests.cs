@@ -10,15 +10,9 @@ namespace Tiptoe.Tests.Desktop;
 /// button, and the click sound on a real audio device (a PulseAudio null sink whose monitor is recorded).
 /// </summary>
 [Collection("World")]
-public sealed class GameWindowTests : IDisposable
+public sealed class GameWindowTests : WindowTestFolder
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), $"tiptoe-game-window-{Guid.NewGuid():N}");
-
-    public void Dispose()
-    {
-        GameWorld.ResetSingletons();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public GameWindowTests() : base("game-window") { }
 
     [WindowFact("xdotool")]
     public void A_new_player_sees_the_home_screen_and_a_real_click_opens_the_skin_panel()

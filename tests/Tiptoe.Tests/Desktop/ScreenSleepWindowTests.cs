@@ -11,15 +11,9 @@ namespace Tiptoe.Tests.Desktop;
 /// the idle time runs on.
 /// </summary>
 [Collection("World")]
-public sealed class ScreenSleepWindowTests : IDisposable
+public sealed class ScreenSleepWindowTests : WindowTestFolder
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), $"tiptoe-sleep-{Guid.NewGuid():N}");
-
-    public void Dispose()
-    {
-        GameWorld.ResetSingletons();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public ScreenSleepWindowTests() : base("sleep") { }
 
     [WindowFact]
     public void The_x_servers_idle_time_is_reset_while_playing_and_runs_on_in_the_background()

@@ -12,15 +12,9 @@ namespace Tiptoe.Tests.Play;
 /// buttons of a panel with a ring drawn round the focused one.
 /// </summary>
 [Collection("World")]
-public sealed class KeyboardWindowTests : IDisposable
+public sealed class KeyboardWindowTests : WindowTestFolder
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), $"tiptoe-keys-{Guid.NewGuid():N}");
-
-    public void Dispose()
-    {
-        GameWorld.ResetSingletons();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public KeyboardWindowTests() : base("keys") { }
 
     [WindowFact("xdotool")]
     public void Arrow_keys_move_the_character_on_the_screen()

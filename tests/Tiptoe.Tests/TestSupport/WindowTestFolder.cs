@@ -1,0 +1,19 @@
+namespace Tiptoe.Tests;
+
+/// <summary>
+/// A real-window test class's own data folder (preferences, log, screenshots of the game it starts), removed
+/// with the game's singletons when the test is done.
+/// </summary>
+public abstract class WindowTestFolder : IDisposable
+{
+    protected WindowTestFolder(string name) => dataDir = Path.Combine(Path.GetTempPath(), $"tiptoe-{name}-{Guid.NewGuid():N}");
+
+    protected readonly string dataDir;
+
+    public void Dispose()
+    {
+        GameWorld.ResetSingletons();
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        GC.SuppressFinalize(this);
+    }
+}
