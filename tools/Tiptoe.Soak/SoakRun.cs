@@ -38,12 +38,20 @@ public sealed record SoakResult(int Won, int Lost, int Errors, IReadOnlyList<Lev
 /// <summary>
 /// The bot plays all fifty levels for a number of cycles in the headless host, with the services the
 /// desktop game runs: the house-ad network (its full-screen ads closed by the bot as soon as they may be),
-/// the idle-time panel, the version check over the bundled record, push messages from an inbox folder
-/// (one dropped every ten levels) and preferences in a real file.
+/// the idle-time panel (the player steps away once a cycle), the version check over the bundled record,
+/// push messages from an inbox folder (one dropped every ten levels) and preferences in a real file.
 /// </summary>
 public static class SoakRun
 {
     private const int FrameRate = 30;
+
+    // The level of each cycle where the player steps away, and for how long (real seconds; the idle time
+    // of the bundled record is 60).
+    private const int IdleLevel = 7;
+    private const double IdleSeconds = 65;
+
+    // Lines that show the services really ran during the run; their counts are reported at the end.
+    private static readonly string[] ActivityLines = ["House ad shown: Interstitial", "House ad shown: Rewarded", "House ad shown: AppOpen", "Game Idle", "Continue Play Game", "Successss...!!"];
 
     public static SoakResult Play(SoakOptions options, TextWriter report)
     {
@@ -64,10 +72,13 @@ public static class SoakRun
         var counter = new ErrorCounter();
         const string PushLine = "Received a new message from: soak";
         counter.Watch(PushLine);
+        foreach (var line in ActivityLines) counter.Watch(line);
         string inbox = Path.Combine(data, "state", DesktopServices.PushInboxFolder);
         var platform = new FakePlatform { IsOnline = true, Kind = PlatformKind.Desktop, TemporaryCachePath = Path.Combine(data, "cache") };
         PushMessagingInbox? push = null;
         RemoteRecordClient? remote = null;
+        AutoplayBot? bot = null;
+        HeadlessHost? running = null;
 
         using var host = new HeadlessHost(GameContent.Scenes, new HeadlessOptions
         {
@@ -79,19 +90,22 @@ public static class SoakRun
                 rt.Services.Set<IAnalyticsService>(new FileAnalytics(Path.Combine(data, "state", "analytics.log")));
                 rt.Services.Set<IAdsService>(new HouseAdsNetwork(rt, options.Fill, HouseAdsNetwork.DefaultLatency, options.Seed,
                     HouseAdsNetwork.DefaultInterval, DesktopServices.LevelWon));
-                remote = new RemoteRecordClient(new RemoteRecordFileSource(Path.Combine(GameContent.AssetsFolder, "Remote")));
+                // Fetched every 5 s of the game's own time, as a player would see it, however fast the run goes.
+                remote = new RemoteRecordClient(new RemoteRecordFileSource(Path.Combine(GameContent.AssetsFolder, "Remote")),
+                    clock: () => TimeSpan.FromSeconds(running?.Runtime.Clock.RealTime ?? 0));
                 rt.Services.Set<IRemoteRecordService>(remote);
                 push = new PushMessagingInbox(inbox, rt.Post, TimeSpan.FromSeconds(1), keepPolling: () => Runtime.Current == rt);
                 rt.Services.Set<IPushMessaging>(push);
-                DesktopServices.StartAutoplay(rt, narrate: false);
+                bot = DesktopServices.StartAutoplay(rt, narrate: false);
             },
         }) { FrameRate = FrameRate };
+        running = host;
         // The in-memory recorder keeps every line; over a long run that is a leak of the run, not the game's.
         Log.RemoveSink(host.LogRecorder);
         Log.AddSink(counter);
         try
         {
-            return Cycles(options, host, counter, inbox, report, PushLine);
+            return Cycles(options, host, bot!, counter, inbox, report, PushLine);
         }
         finally
         {
@@ -101,7 +115,7 @@ public static class SoakRun
         }
     }
 
-    private static SoakResult Cycles(SoakOptions options, HeadlessHost host, ErrorCounter counter, string inbox, TextWriter report, string pushLine)
+    private static SoakResult Cycles(SoakOptions options, HeadlessHost host, AutoplayBot bot, ErrorCounter counter, string inbox, TextWriter report, string pushLine)
     {
         var prefs = host.Runtime.Preferences;
         var looks = new List<LevelOneLook>();
@@ -111,6 +125,7 @@ public static class SoakRun
         HomeScript? current = null;
         bool decided = false;
         double levelStart = 0;
+        double? awayUntil = null;
 
         while (true)
         {
@@ -153,7 +168,25 @@ public static class SoakRun
                     cycle++;
                 }
                 if (level != lastLevel && ++levelsPlayed % 10 == 0) DropPushMessage(inbox, ++pushes);
+                if (level == IdleLevel && lastLevel != IdleLevel)
+                {
+                    // Once a cycle the player puts the game down at the home screen long enough for the
+                    // idle panel, switching to another window on the way; back again, the app-open ad may
+                    // come, and the bot closes it, taps the idle panel away and plays on.
+                    bot.Enabled = false;
+                    host.Input.StickOverride = null;
+                    host.Runtime.NotifyFocus(false);
+                    awayUntil = host.Runtime.Clock.RealTime + IdleSeconds;
+                }
                 lastLevel = level;
+            }
+
+            if (awayUntil is { } back && host.Runtime.Clock.RealTime >= back)
+            {
+                awayUntil = null;
+                host.Runtime.NotifyFocus(true);
+                bot.Enabled = true;
+                levelStart = now;
             }
 
             var pm = PlayerMovement.instance;
@@ -174,7 +207,7 @@ public static class SoakRun
         // Every message dropped had a second or more to arrive; the last ones may still be on their way.
         int delivered = counter.Count(pushLine);
         if (delivered < pushes - 1) counter.Add($"Push messages: {pushes} dropped into the inbox, {delivered} arrived");
-        report.WriteLine($"push messages dropped {pushes}, arrived {delivered}");
+        report.WriteLine($"push messages dropped {pushes}, arrived {delivered}; " + string.Join(", ", ActivityLines.Select(l => $"\"{l}\" {counter.Count(l)}")));
         foreach (var e in counter.FirstErrors) report.WriteLine("error: " + e);
         return new SoakResult(won, lost, counter.Errors, looks);
     }

@@ -128,6 +128,19 @@ public sealed class LevelFlowTests
         Assert.NotNull(SceneObject.FindWithTag("Player"));
     }
 
+    [Theory]
+    [InlineData(51, "Level 1")]
+    [InlineData(52, "Level 2")]
+    [InlineData(150, "Level 50")]
+    [InlineData(50, "Level 50")]
+    public void A_saved_level_number_past_the_last_level_comes_round_again(int saved, string label)
+    {
+        using var w = new GameWorld(Returning(saved, select: 2));
+        Assert.Equal(label, w.LevelLabel);
+        Assert.Equal(label, "Level " + w.Prefs.GetInt("Level"));
+        Assert.Equal(2, w.Prefs.GetInt("SelectLevel"));
+    }
+
     /// <summary>The level the set-up plays for a stored number: wrapped into the shipped levels.</summary>
     private static int Normalised(int n)
     {

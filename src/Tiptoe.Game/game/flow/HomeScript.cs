@@ -214,6 +214,14 @@ public class HomeScript : Behaviour
             selected = played;
             PreferenceStore.SetInt(ResourceManager.SelectLevel, selected);
         }
+        // Saves from before the shown number wrapped with the layout may hold "Level 51" and beyond.
+        int shown = PreferenceStore.GetInt(ResourceManager.Level);
+        if (shown > LastLevel)
+        {
+            int wrapped = (shown - 1) % LastLevel + 1;
+            Log.Info($"The saved level number {shown} is past the last level; it is level {wrapped} again");
+            PreferenceStore.SetInt(ResourceManager.Level, wrapped);
+        }
 
         SceneObject.Clone(levelprefab.GetChild(selected), Transform.Position, Quaternion.Identity, SceneObject);
         var holder = SceneObject.FindByName("PlayerPrefabObj");
