@@ -40,6 +40,8 @@ public static class BotTrial
             Configure = rt => rt.Tap = recorder,
         }) { FrameRate = 30 })
         {
+            // The bot comes in after the level's first frame, as it does in the game's own tests of it.
+            host.Frames(1);
             var template = new SceneObject("Autoplay");
             var bot = template.AddComponent<AutoplayBot>();
             bot.groundMask = Layers.Mask(Layers.Ground);

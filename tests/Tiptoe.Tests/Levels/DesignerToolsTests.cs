@@ -55,6 +55,18 @@ public sealed class DesignerToolsTests : IDisposable
         Assert.Contains("lost", output.ToString());
     }
 
+    [Theory]
+    [InlineData(38, 1)]
+    [InlineData(46, 1)]
+    public void Check_levels_plays_the_very_run_the_bot_tests_play(int level, int k)
+    {
+        // The bot is sensitive to the frame it comes in at: one frame early, it walks into level 46's first cone.
+        int seed = BotTrial.PatrolSeed(k, level);
+        var trial = BotTrial.Play(level, seed, BotTrial.LimitFor(level));
+        var test = Tiptoe.Tests.Replays.ReplayTests.RecordBot(level, seed);
+        Assert.Equal((test.Recorded!.Value.Outcome, test.Recorded.Value.Frame), (trial.Outcome, trial.Replay.Recorded!.Value.Frame));
+    }
+
     [Fact]
     public void Bad_arguments_are_refused()
     {
