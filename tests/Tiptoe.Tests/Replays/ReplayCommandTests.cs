@@ -52,6 +52,21 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Contains("level 1 has changed since it was recorded", refused);
     }
 
+    [WindowFact]
+    public void A_replay_ends_on_the_same_line_in_the_window_as_without_one()
+    {
+        var path = Path.Combine(dir, "level3.replay");
+        var recorded = ReplayTests.RecordBot(3, 17);
+        File.WriteAllText(path, recorded.Write());
+        var expected = recorded.Recorded!.Value.Line(path, 3);
+
+        Assert.Equal(0, Tiptoe(out var window, "--replay", path, "--data-dir", Path.Combine(dir, "data")));
+        // The window's log and the sound system's complaints come too; the replay's line is said once.
+        Assert.Equal(expected, window.Split('\n').Select(l => l.TrimEnd()).Single(l => l.StartsWith($"replay {path}:", StringComparison.Ordinal)));
+        Assert.Equal(0, Tiptoe(out var headless, "--replay", path, "--headless"));
+        Assert.Equal(expected, headless.TrimEnd());
+    }
+
     [Fact]
     public void A_crash_report_keeps_the_replay_of_the_last_level_played()
     {
