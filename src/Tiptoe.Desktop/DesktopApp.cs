@@ -141,6 +141,8 @@ public static class DesktopApp
                 return NoDisplay;
             }
             platform.Vibrated += () => host.Renderer?.Shake();
+            // A link the player pressed that went nowhere is said in the window, where the player is looking.
+            platform.LinkFailed += _ => runtime.Post(() => runtime.Overlay.ShowNotice(DesktopPlatform.LinkFailedNotice, runtime.Clock.RealTime));
             DesktopServices.Install(new DesktopServices.Context(runtime, settings, folders, platform, host));
             beforeFirstScene?.Invoke(runtime);
             runtime.LoadSceneNow(first);

@@ -12,16 +12,19 @@ public sealed class DesktopPlatform : IPlatformBackend, IScreenSleepBackend, IDi
 
     private readonly bool offline;
     private readonly Func<string, bool> launcher;
+    private readonly string opener;
     private bool onlineCached;
     private long? onlineCheckedAt;
 
     /// <param name="cacheFolder">The folder behind <see cref="TemporaryCachePath"/>.</param>
     /// <param name="offline">Report no network whatever the system says.</param>
     /// <param name="launcher">Hands an accepted address to the system (tests replace it); true when launched.</param>
-    public DesktopPlatform(string cacheFolder, bool offline, Func<string, bool>? launcher = null)
+    /// <param name="opener">The program that opens addresses on Linux and macOS (default "xdg-open", "open").</param>
+    public DesktopPlatform(string cacheFolder, bool offline, Func<string, bool>? launcher = null, string? opener = null)
     {
         TemporaryCachePath = cacheFolder;
         this.offline = offline;
+        this.opener = opener ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open");
         this.launcher = launcher ?? LaunchWithSystemOpener;
         // The desktop program's own assembly carries the build's version and identifier (also under a test host).
         var asm = typeof(DesktopPlatform).Assembly;
@@ -69,8 +72,24 @@ public sealed class DesktopPlatform : IPlatformBackend, IScreenSleepBackend, IDi
             return;
         }
         if (launcher(url)) Log.Info($"Opened '{url}'");
-        else Log.Error($"Could not open '{url}': no system opener worked");
+        else
+        {
+            Log.Error($"Could not open '{url}': no system opener worked");
+            LinkFailed?.Invoke(url);
+        }
     }
+
+    /// <summary>
+    /// Raised when an accepted address could not be opened: no opener could be started, or the opener gave up
+    /// (there is no browser). Raised on the main thread or, for an opener that gives up later, on a pool thread.
+    /// </summary>
+    public event Action<string>? LinkFailed;
+
+    /// <summary>What the window says when a link could not be opened.</summary>
+    public const string LinkFailedNotice = "Could not open the browser";
+
+    /// <summary>How long an opener may take to report that it could not open an address.</summary>
+    public static readonly TimeSpan OpenerPatience = TimeSpan.FromSeconds(30);
 
     public void Quit() => QuitRequested = true;
 
@@ -125,10 +144,12 @@ public sealed class DesktopPlatform : IPlatformBackend, IScreenSleepBackend, IDi
 
     /// <summary>
     /// Starts the system's opener with the address as its single argument. No shell is involved, so
-    /// nothing in the address is ever interpreted as a command.
+    /// nothing in the address is ever interpreted as a command. An opener that then ends with an error (no
+    /// browser to hand the address to) is reported through <see cref="LinkFailed"/>.
     /// </summary>
-    private static bool LaunchWithSystemOpener(string url)
+    private bool LaunchWithSystemOpener(string url)
     {
+        Process? p;
         try
         {
             ProcessStartInfo psi;
@@ -139,16 +160,41 @@ public sealed class DesktopPlatform : IPlatformBackend, IScreenSleepBackend, IDi
             }
             else
             {
-                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi = new ProcessStartInfo(opener) { UseShellExecute = false };
                 psi.ArgumentList.Add(url);
             }
-            using var p = Process.Start(psi);
-            return p != null;
+            p = Process.Start(psi);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log.Error($"The system opener could not be started: {e.Message}");
             return false;
+        }
+        if (p == null) return false;
+        _ = WatchOpener(p, url);
+        return true;
+    }
+
+    private async Task WatchOpener(Process p, string url)
+    {
+        using (p)
+        {
+            using var patience = new CancellationTokenSource(OpenerPatience);
+            try
+            {
+                await p.WaitForExitAsync(patience.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return; // still busy: it found something to open with
+            }
+            catch (InvalidOperationException)
+            {
+                return; // ShellExecute hands over without a process to wait for
+            }
+            if (p.ExitCode == 0) return;
+            Log.Error($"Could not open '{url}': the system opener ended with code {p.ExitCode} (is there a browser?)");
+            LinkFailed?.Invoke(url);
         }
     }
 

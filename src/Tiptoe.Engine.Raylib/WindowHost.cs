@@ -70,6 +70,9 @@ public sealed class WindowHost : IDisposable
 
     public WindowOptions Options { get; }
 
+    /// <summary>The notice after an F12 screenshot was written, and after it could not be.</summary>
+    public const string ScreenshotSavedNotice = "Screenshot saved", ScreenshotFailedNotice = "Could not save the screenshot";
+
     /// <summary>Draws each frame; made when the window opens (it needs the GL).</summary>
     public Renderer? Renderer { get; private set; }
 
@@ -239,7 +242,10 @@ public sealed class WindowHost : IDisposable
             if (f12)
             {
                 var path = Screenshots.NewFileName(Options.ScreenshotFolder, DateTime.Now);
-                if (Screenshots.SaveFrame(path)) Log.Info($"Screenshot saved to '{path}'");
+                bool saved = Screenshots.SaveFrame(path);
+                if (saved) Log.Info($"Screenshot saved to '{path}'");
+                // The player pressed a key and looks at the window, not at the log.
+                runtime.Overlay.ShowNotice(saved ? ScreenshotSavedNotice : ScreenshotFailedNotice, runtime.Clock.RealTime);
             }
             // Not EndDrawing: that would also save raylib's own F12 screenshots into the working folder.
             RL.SwapScreenBuffer();

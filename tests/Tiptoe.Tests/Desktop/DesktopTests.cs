@@ -179,6 +179,35 @@ public sealed class DesktopPlatformTests
         return (platform, launched, recorder);
     }
 
+    public static TheoryData<string, bool> Openers => new()
+    {
+        { "/nonexistent/opener", true },   // nothing to start: no opener on this system
+        { "false", true },                 // started, then gave up (as xdg-open does with no browser)
+        { "true", false },                 // handed the address on
+    };
+
+    [Theory]
+    [MemberData(nameof(Openers))]
+    public void A_link_that_goes_nowhere_is_reported_so_the_window_can_say_so(string opener, bool fails)
+    {
+        if (OperatingSystem.IsWindows()) return; // Windows hands addresses to ShellExecute, not to an opener program
+        var platform = new DesktopPlatform(Path.GetTempPath(), offline: false, opener: opener);
+        using var failed = new ManualResetEventSlim();
+        var urls = new List<string>();
+        platform.LinkFailed += url => { lock (urls) urls.Add(url); failed.Set(); };
+        var recorder = new LogRecorder();
+        Log.AddSink(recorder);
+        try
+        {
+            platform.OpenUrl("https://example.com/privacy");
+            Assert.Equal(fails, failed.Wait(TimeSpan.FromSeconds(fails ? 10 : 2)));
+        }
+        finally { Log.RemoveSink(recorder); }
+        lock (urls) Assert.Equal(fails ? new[] { "https://example.com/privacy" } : [], urls);
+        Assert.Equal(fails, recorder.Errors.Any(e => e.Contains("https://example.com/privacy", StringComparison.Ordinal) || e.Contains("opener", StringComparison.Ordinal)));
+        Assert.Equal("Could not open the browser", DesktopPlatform.LinkFailedNotice);
+    }
+
     [Fact]
     public void OpensOnlyWebAddresses()
     {
