@@ -51,15 +51,21 @@ public static class Program
             {
                 if (reader.Run(good) is { } e) Record(found, e, good);
             }
+            // The slowest input is worth knowing too: a reader that takes seconds over one file stalls the game.
+            double slowest = 0;
+            int slowestBytes = 0;
             for (int n = 0; n < inputs; n++)
             {
                 var input = mutator.Mutate(reader.Seeds);
                 if (reader.Repair != null && (n & 1) == 0) input = reader.Repair(input);
+                long started = Stopwatch.GetTimestamp();
                 if (reader.Run(input) is { } e) Record(found, e, input);
+                double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                if (ms > slowest) (slowest, slowestBytes) = (ms, input.Length);
             }
             int escapes = found.Values.Sum(f => f.Count);
             totalEscapes += escapes;
-            Console.WriteLine($"{reader.Name}: {inputs} inputs, {escapes} escaped ({found.Count} distinct), {clock.Elapsed.TotalSeconds:0.0} s");
+            Console.WriteLine($"{reader.Name}: {inputs} inputs, {escapes} escaped ({found.Count} distinct), {clock.Elapsed.TotalSeconds:0.0} s, slowest input {slowest:0} ms ({slowestBytes} bytes)");
             foreach (var (signature, (count, smallest, first)) in found)
             {
                 var minimal = Minimize(reader, signature, smallest);
