@@ -51,8 +51,15 @@ public sealed class CrashReportsFolder : ICrashReporting, IDisposable
             if (File.Exists(folder)) return DependencyStatus.UnavailableInvalid;
             Directory.CreateDirectory(folder);
             var probe = Path.Combine(folder, $".probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
-            File.WriteAllBytes(probe, new byte[] { 0 });
-            File.Delete(probe);
+            try
+            {
+                File.WriteAllBytes(probe, new byte[] { 0 });
+            }
+            finally
+            {
+                // A full disk makes the file and then refuses its byte: the probe must not stay behind either way.
+                if (File.Exists(probe)) File.Delete(probe);
+            }
             return DependencyStatus.Available;
         }
         catch (UnauthorizedAccessException) { return DependencyStatus.UnavailablePermission; }

@@ -71,11 +71,11 @@ public sealed class FullDiskWindowTests
     {
         using var disk = new SmallDisk();
         var log = Path.Combine(disk.Folder, "state", "tiptoe.log");
-        var game = GameProcess.RunAsync(["--data-dir", disk.Folder, "--autoplay", "--exit-after", "14", "--screenshot-at", "10", Path.Combine(disk.Folder, "pictures", "shot.png")],
+        var game = GameProcess.RunAsync(["--data-dir", disk.Folder, "--autoplay", "--exit-after", "25", "--screenshot-at", "20", Path.Combine(disk.Folder, "pictures", "shot.png")],
             new Dictionary<string, string?>(), TimeSpan.FromMinutes(2));
-        // Once the game is playing, the disk fills up under it.
-        Assert.True(SpinWait.SpinUntil(() => File.Exists(log) && File.ReadAllText(log).Contains("Window open", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), "the game never opened its window");
-        await Task.Delay(2000);
+        // Once the bot is playing, the disk fills up under it.
+        bool Playing() => File.Exists(log) && File.ReadAllText(log).Contains("Autoplay: ", StringComparison.Ordinal);
+        Assert.True(SpinWait.SpinUntil(Playing, TimeSpan.FromSeconds(20)), "the bot never started playing");
         disk.Fill();
         var result = await game;
 
@@ -88,10 +88,13 @@ public sealed class FullDiskWindowTests
         Assert.True(said.Count(l => l.Contains("Preferences could not be saved", StringComparison.Ordinal)) <= 1, string.Join('\n', said));
 
         // What is on the disk is whole: the preferences read back, the log ends with a whole line, nothing else is left.
-        JsonDocument.Parse(File.ReadAllBytes(Path.Combine(disk.Folder, "config", "prefs.json"))).Dispose();
+        // (The preferences may not have been written before the disk filled up; then there is no file at all.)
+        var prefs = Path.Combine(disk.Folder, "config", "prefs.json");
+        if (File.Exists(prefs)) JsonDocument.Parse(File.ReadAllBytes(prefs)).Dispose();
         Assert.Equal((byte)'\n', File.ReadAllBytes(log)[^1]);
-        var files = Directory.GetFiles(disk.Folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(disk.Folder, f)).Order(StringComparer.Ordinal);
-        Assert.Equal(new[] { Path.Combine("config", "prefs.json"), "filler", Path.Combine("state", "tiptoe.log") }, files);
+        var files = Directory.GetFiles(disk.Folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(disk.Folder, f))
+            .Where(f => f != Path.Combine("config", "prefs.json")).Order(StringComparer.Ordinal);
+        Assert.Equal(new[] { "filler", Path.Combine("state", "tiptoe.log") }, files);
     }
 
     [SmallDiskFact(window: false)]
