@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Tiptoe.Content;
 using Tiptoe.Engine;
-using Tiptoe.Game;
 
 namespace Tiptoe.Bench;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Tiptoe.Engine;
 using RL = Raylib_cs.Raylib;
 
 namespace Tiptoe.Engine.Raylib;

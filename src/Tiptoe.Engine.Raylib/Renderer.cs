@@ -214,8 +214,8 @@ public sealed unsafe class Renderer : IDisposable
         RL.ClearBackground(camera != null ? ToRl(camera.BackgroundColor with { A = 1f }) : new RlColor(24, 26, 30, 255));
         LastMeshDrawCalls = 0;
         if (camera != null && !SceneHidden) DrawScene(runtime, camera, width, height);
-        ui.Draw(runtime, width, height, CanvasRenderMode.Camera);
-        ui.Draw(runtime, width, height, CanvasRenderMode.Overlay);
+        ui.Draw(runtime, CanvasRenderMode.Camera);
+        ui.Draw(runtime, CanvasRenderMode.Overlay);
         // The first frame of a new scene draws everything it shows: what it did not draw belonged to the old one.
         bool newScene = sceneChanged;
         sceneChanged = false;

@@ -34,7 +34,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private bool coversWindow;
     private int windowWidth, windowHeight;
 
-    public void Draw(Runtime runtime, int width, int height, CanvasRenderMode mode)
+    public void Draw(Runtime runtime, CanvasRenderMode mode)
     {
         if (!Walk(runtime, mode)) return;
         if (clips.Count > 0)

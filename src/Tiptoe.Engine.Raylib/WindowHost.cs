@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Tiptoe.Engine;
 using RL = Raylib_cs.Raylib;
 
 namespace Tiptoe.Engine.Raylib;

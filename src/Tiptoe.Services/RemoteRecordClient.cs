@@ -24,6 +24,7 @@ public sealed class RemoteRecordClient : IRemoteRecordService, IDisposable
     private readonly CancellationTokenSource closing = new();
     private int fetches;
 
+    /// <param name="source">Where the record nodes are read from.</param>
     /// <param name="timeout">Longest a fetch may take before it counts as failed.</param>
     /// <param name="interval">Shortest time between the starts of two fetches of one node.</param>
     /// <param name="clock">Elapsed time, for tests; a monotonic stopwatch by default.</param>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tiptoe.Engine;
 using Tiptoe.Game;
-using static Tiptoe.Content.UiKit;
 
 namespace Tiptoe.Content;
 

@@ -39,7 +39,7 @@ public static class UiKit
         return o;
     }
 
-    /// <summary>Places a rectangle: anchored at <paramref name="anchor"/> (0..1, y up) with a pivot there too.</summary>
+    /// <summary>Places a rectangle: anchored at (<paramref name="ax"/>, <paramref name="ay"/>) (0..1, y up) with a pivot there too.</summary>
     public static SceneObject At(this SceneObject o, float ax, float ay, float x, float y, float w, float h)
     {
         var r = o.RectTransform!;

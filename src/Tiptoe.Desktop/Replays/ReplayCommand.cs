@@ -1,5 +1,4 @@
 using Tiptoe.Content;
-using Tiptoe.Engine;
 
 namespace Tiptoe.Desktop.Replays;
 

@@ -26,6 +26,7 @@ public sealed class HouseAdsNetwork : IAdsService, IAdNetwork
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Ad, object> shown = new();
     private readonly HashSet<string> units;
 
+    /// <param name="runtime">The game whose frames deliver the load results.</param>
     /// <param name="fill">Chance from 0 to 1 that a load brings an ad.</param>
     /// <param name="latencySeconds">Real seconds a load takes.</param>
     /// <param name="seed">Seed of the fill draws (fixed in tests).</param>

@@ -99,6 +99,8 @@ public sealed class Picture
     /// Reads a PNG file's bytes: 8-bit (and 1/2/4/16-bit) grey, grey-alpha, RGB, RGBA and palette images,
     /// not interlaced. Damaged or unsupported data throws <see cref="InvalidDataException"/> saying what is wrong.
     /// </summary>
+    /// <param name="png">The file's bytes.</param>
+    /// <param name="name">The picture's name, also used in error messages.</param>
     /// <param name="maxSide">Largest width and height accepted, checked before any pixel is unpacked.</param>
     public static Picture DecodePng(byte[] png, string name = "Picture", int maxSide = MaxSide) =>
         PngCodec.Decode(png ?? throw new ArgumentNullException(nameof(png)), name, Math.Min(maxSide, MaxSide));

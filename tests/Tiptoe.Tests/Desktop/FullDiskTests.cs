@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Json;
 using Tiptoe.Desktop;
 using Tiptoe.Engine;
-using Tiptoe.Game;
 using Tiptoe.Services;
 using Tiptoe.Tests.Engine;
 using Tiptoe.Tests.Game;

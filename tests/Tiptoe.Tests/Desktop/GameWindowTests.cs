@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Tiptoe.Desktop;
 using Tiptoe.Engine;
 using Tiptoe.Game;
 

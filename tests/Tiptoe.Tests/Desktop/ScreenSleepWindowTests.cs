@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Tiptoe.Engine;
-using Tiptoe.Game;
 using Tiptoe.Tests.Game;
 
 namespace Tiptoe.Tests.Desktop;

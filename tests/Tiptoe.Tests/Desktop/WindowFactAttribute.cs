@@ -60,7 +60,7 @@ internal static class Tools
         return path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, tool)));
     }
 
-    /// <summary>Runs a tool and returns its exit code (-1 when it could not run or took longer than <paramref name="timeoutMs"/>).</summary>
+    /// <summary>Runs a tool and returns its exit code (-1 when it could not run or took longer than 10 s).</summary>
     public static int Run(string tool, params string[] args) => Run(tool, args, 10_000, out _);
 
     public static int Run(string tool, string[] args, int timeoutMs, out string output)

@@ -1,6 +1,5 @@
 using Tiptoe.Desktop;
 using Tiptoe.Engine;
-using Tiptoe.Game;
 
 namespace Tiptoe.Tests.Game;
 

@@ -48,7 +48,7 @@ public sealed class AutoplayPanelTests
     {
         EnemyMovement.random = new Random(7);
         using var w = c.Open();
-        var bot = AutoplayTests.StartBot(w);
+        var bot = AutoplayTests.StartBot();
         // The bot keeps its hands off until the panel is there, so the test sees it come up.
         bot.pressButtons = false;
         c.Bring?.Invoke(w);

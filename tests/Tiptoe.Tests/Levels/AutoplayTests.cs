@@ -20,8 +20,8 @@ public sealed class AutoplayTests
         return d;
     }
 
-    /// <summary>Starts the bot in the running world, on an object that survives level reloads.</summary>
-    public static AutoplayBot StartBot(GameWorld w)
+    /// <summary>Starts the bot in the running game world, on an object that survives level reloads.</summary>
+    public static AutoplayBot StartBot()
     {
         var template = new SceneObject("Autoplay");
         template.AddComponent<AutoplayBot>();
@@ -36,7 +36,7 @@ public sealed class AutoplayTests
     {
         EnemyMovement.random = new Random(seed * 7919 + level);
         using var w = new GameWorld(LevelFlowTests.Returning(level));
-        StartBot(w);
+        StartBot();
         // Bonus levels are a short walk among the coins; the others may take some watching and waiting.
         double limit = level % 5 == 0 ? 40 : 90;
         bool over = w.Host.Until(() =>

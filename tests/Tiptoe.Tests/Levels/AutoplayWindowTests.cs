@@ -1,6 +1,5 @@
 using Tiptoe.Desktop;
 using Tiptoe.Engine;
-using Tiptoe.Game;
 using Tiptoe.Tests.Desktop;
 using Tiptoe.Tests.Game;
 

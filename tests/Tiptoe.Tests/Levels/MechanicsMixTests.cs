@@ -1,4 +1,3 @@
-using Tiptoe.Engine;
 using Tiptoe.Game;
 using Tiptoe.Tests.Game;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Tiptoe.Content;
 using Tiptoe.Engine;
-using Tiptoe.Game;
-using Xunit;
 
 namespace Tiptoe.Tests.Play;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tiptoe.Content.Levels;
 using Tiptoe.Engine;
 using Tiptoe.Game;
-using Xunit;
 
 namespace Tiptoe.Tests.Play;
 

@@ -3,7 +3,6 @@ using Tiptoe.Engine;
 using Tiptoe.Game;
 using Tiptoe.Tests.Desktop;
 using Tiptoe.Tests.Game;
-using Xunit;
 
 namespace Tiptoe.Tests.Play;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tiptoe.Engine;
 using Tiptoe.Game;
-using Xunit;
 
 namespace Tiptoe.Tests.Play;
 

@@ -3,7 +3,6 @@ using Tiptoe.Content;
 using Tiptoe.Content.Levels;
 using Tiptoe.Engine;
 using Tiptoe.Game;
-using Xunit;
 
 namespace Tiptoe.Tests.Play;
 

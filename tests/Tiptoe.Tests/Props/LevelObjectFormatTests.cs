@@ -1,5 +1,4 @@
 using Tiptoe.Content.Levels;
-using Tiptoe.Engine;
 
 namespace Tiptoe.Tests.Props;
 

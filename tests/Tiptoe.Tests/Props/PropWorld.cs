@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tiptoe.Content.Levels;
 using Tiptoe.Engine;
-using Tiptoe.Game;
 using Tiptoe.Tests.Game;
 
 namespace Tiptoe.Tests.Props;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tiptoe.Engine;
 
 namespace Tiptoe.Tests.Props;
 

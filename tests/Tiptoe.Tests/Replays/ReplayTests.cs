@@ -1,6 +1,4 @@
 using Tiptoe.Desktop.Replays;
-using Tiptoe.Engine;
-using Tiptoe.Game;
 using Tiptoe.Tests.Game;
 using Tiptoe.Tests.Levels;
 
@@ -21,7 +19,7 @@ public sealed class ReplayTests
         recorder.LevelRecorded += r => done ??= r;
         using (var w = new GameWorld(LevelFlowTests.Returning(level), configure: rt => rt.Tap = recorder))
         {
-            AutoplayTests.StartBot(w);
+            AutoplayTests.StartBot();
             // Long enough for any level, the result panel and the bot's tap on it (which leaves the level).
             w.Host.Until(() => done != null, 110);
             if (done == null) recorder.Finish(w.Host.Runtime);

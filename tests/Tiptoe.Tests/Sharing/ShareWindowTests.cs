@@ -1,4 +1,3 @@
-using Tiptoe.Content;
 using Tiptoe.Desktop;
 using Tiptoe.Engine;
 using Tiptoe.Game;

@@ -1,7 +1,7 @@
 namespace Tiptoe.Tests;
 
 /// <summary>
-/// A disk that fills up: writes go through to the real file until <see cref="Room"/> bytes have gone, then
+/// A disk that fills up: writes go through to the real file until the room bytes have gone, then
 /// the part that still fits is written and the rest fails the way a full disk does.
 /// </summary>
 public sealed class FullDiskStream : Stream
@@ -10,6 +10,7 @@ public sealed class FullDiskStream : Stream
     private readonly Func<long> room;
     private long written;
 
+    /// <param name="inner">The real file the writes go to.</param>
     /// <param name="room">Bytes that still fit, asked at every write (so a test can free space).</param>
     public FullDiskStream(Stream inner, Func<long> room)
     {

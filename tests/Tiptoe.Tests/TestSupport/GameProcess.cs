@@ -10,7 +10,9 @@ public static class GameProcess
         public string[] StderrLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 
+    /// <param name="args">The game's command line.</param>
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
+    /// <param name="timeout">Longest the game may run (90 s by default) before a <see cref="TimeoutException"/>.</param>
     public static async Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan? timeout = null)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Tiptoe.dll");

@@ -40,7 +40,11 @@ public class HomeScript : Behaviour
     public Picture[] deadCharacters = Array.Empty<Picture>();
     private int[] characterPrice = { 0, 100, 100, 150, 150, 250, 300, 300, 350, 350, 400, 400, 500, 550, 550 };
     private float deviceVersion;
-    private float androidMinVersion, iOSMinVersion, androidCurrentVersion, iOSCurrentVersion, delayTime;
+    private float androidMinVersion, iOSMinVersion, androidCurrentVersion, iOSCurrentVersion;
+    // The controller keeps the last idle time it read beside the other record values; the ad manager's AdDelay
+    // is the one that acts on it.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "kept with the record's other values")]
+    private float delayTime;
     private string androidHardUpdateMsg = "", androidSoftUpdateMsg = "", iOSHardUpdateMsg = "", iOSSoftUpdateMsg = "";
     public SceneObject levelprefab = null!;
     public Color[] cameraColorCode = Array.Empty<Color>();
