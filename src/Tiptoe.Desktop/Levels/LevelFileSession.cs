@@ -39,7 +39,10 @@ public sealed class LevelFileSession
         // Every way out of the level (continue, skip, home, retry) comes back to this one.
         runtime.SceneLoading += scene =>
         {
-            if (scene.Name == PlayScene.Name) runtime.Preferences.SetInt(ResourceManager.SelectLevel, Number);
+            if (scene.Name != PlayScene.Name) return;
+            runtime.Preferences.SetInt(ResourceManager.SelectLevel, Number);
+            // The label says which file this is, not how many levels were played.
+            runtime.Preferences.SetInt(ResourceManager.Level, Number);
         };
     }
 

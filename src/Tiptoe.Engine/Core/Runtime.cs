@@ -86,8 +86,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Loads a scene at once (used by hosts to open the first scene).</summary>
     public void LoadSceneNow(SceneDefinition scene)
     {
-        Tap?.SceneLoading(this, scene);
+        // Handlers may still set the stage (saved values the level starts from); the tap records it as set.
         SceneLoading?.Invoke(scene);
+        Tap?.SceneLoading(this, scene);
         UnloadScene();
         ActiveScene = scene;
         var builder = new SceneBuilder(this, scene);

@@ -127,6 +127,16 @@ public sealed class DesignerToolsTests : IDisposable
             Edit(Open, 3);
             Assert.Null(rt.Overlay.Message);
             Assert.Equal(exitBefore, SceneObject.FindByName("Exit")!.Transform.Position);
+
+            // Winning and going on, or retrying, comes back to the same file.
+            Tiptoe.Game.HomeScript.instance!.loadnewLevel();
+            host.Frames(2);
+            Assert.Equal(4, rt.Preferences.GetInt("SelectLevel"));
+            Assert.Equal("Level 4", SceneObject.FindByName("LevelText")!.GetComponent<Text>()!.Value);
+            Assert.Equal(exitBefore, SceneObject.FindByName("Exit")!.Transform.Position);
+            Tiptoe.Game.HomeScript.instance!.onRetryBtnClk();
+            host.Frames(2);
+            Assert.Equal(exitBefore, SceneObject.FindByName("Exit")!.Transform.Position);
         }
         finally
         {

@@ -42,8 +42,10 @@ public sealed class ReplayTests
         Assert.Equal(level, recorded.Level);
         Assert.NotEqual("unfinished", recorded.Recorded!.Value.Outcome);
 
-        // Through the file, as a player would hand it over.
-        var again = Replay.Parse(recorded.Write(), "run.replay", ReplayRunner.GameVersion);
+        // Through the file, as a player would hand it over; a level of play stays small enough to mail.
+        var text = recorded.Write();
+        Assert.True(text.Length < 100_000, $"level {level}: {text.Length} bytes for {recorded.Frames.Count} frames");
+        var again = Replay.Parse(text, "run.replay", ReplayRunner.GameVersion);
         var outcome = ReplayRunner.PlayHeadless(again, "run.replay");
         Assert.Null(outcome.OffCourse);
         Assert.Equal(recorded.Recorded!.Value, outcome.Result);
