@@ -67,11 +67,16 @@ public sealed class CopyPlanGenerator : IIncrementalGenerator
             string t = "t" + n++;
             sb.AppendLine($"            var {t} = {TypeExpression(type, compilation)};");
             var steps = new List<string>();
-            foreach (var f in type.GetMembers().OfType<IFieldSymbol>())
+            foreach (var member in type.GetMembers())
             {
-                if (f.IsStatic || f.IsConst) continue;
-                var step = StepFor(f, t, known, compilation, spc, type);
-                if (step != null) steps.Add(step);
+                if (member is IFieldSymbol { IsStatic: false, IsConst: false } f)
+                {
+                    var step = StepFor(f, t, known, compilation, spc, type);
+                    if (step != null) steps.Add(step);
+                }
+                // A field-like event keeps its handlers in a hidden field of its own name: retargeted like any delegate.
+                else if (member is IEventSymbol { IsStatic: false, IsAbstract: false, AddMethod.IsImplicitlyDeclared: true } e)
+                    steps.Add($"global::Tiptoe.Engine.CopyPlans.Delegate({t}.GetField(\"{e.MetadataName}\", Fields))");
             }
             sb.Append($"            global::Tiptoe.Engine.CopyPlans.Register({t}");
             foreach (var s in steps) sb.Append(",\n                ").Append(s);

@@ -143,10 +143,20 @@ public static class CopyPlans
 
     private sealed class ResetStep(FieldInfo field) : CopyStep(field)
     {
-        // Setting null resets a value-type field to its default too.
-        internal override void Apply(Component copy, CloneContext ctx) => Field.SetValue(copy, null);
+        // Setting null resets a value-type field to its default too, but boxes a fresh default each time;
+        // the first reset keeps that default to hand to every later one.
+        private object? empty;
+        private bool known = !field.FieldType.IsValueType;
 
-        protected override object Fix(object value, CloneContext ctx) => null!;
+        internal override void Apply(Component copy, CloneContext ctx)
+        {
+            Field.SetValue(copy, empty);
+            if (known) return;
+            empty = Field.GetValue(copy);
+            known = true;
+        }
+
+        protected override object Fix(object value, CloneContext ctx) => empty!;
     }
 
     private sealed class ReferenceStep(FieldInfo field) : CopyStep(field)

@@ -154,6 +154,7 @@ public sealed class DestructionAndCloningTests
         r.holders = new[] { r.sibling, null };
         r.callback = r.sibling.Call;
         r.callback += outside.AddComponent<RefHolder>().Call;
+        r.Poked += r.sibling.Call;
         r.byName["kid"] = kid;
         r.points.Add(new Vector3(1, 2, 3));
         r.seen.Add((4, 5));
@@ -180,6 +181,9 @@ public sealed class DestructionAndCloningTests
         // A callback bound to a component in the tree calls the copy's; one bound outside stays bound there.
         cr.callback!();
         Assert.Equal((1, 0, 1), (cr.sibling!.calls, r.sibling.calls, outside.GetComponent<RefHolder>()!.calls));
+        // So does a handler of an event.
+        cr.Poke();
+        Assert.Equal((2, 0), (cr.sibling.calls, r.sibling.calls));
         // A readonly dictionary is copied as it was (its values are not remapped) and is the copy's own.
         Assert.NotSame(r.byName, cr.byName);
         Assert.Same(kid, cr.byName["kid"]);
@@ -374,6 +378,8 @@ public sealed class RefHolder : Behaviour
     public readonly HashSet<(int, int)> seen = new();
     [DoNotClone] public int scratch;
     public int calls;
+    public event Action? Poked;
+    public void Poke() => Poked?.Invoke();
     public void Call() => calls++;
     protected override void OnCreated() => createdCount++;
 }
