@@ -53,7 +53,7 @@ public static class WindowBench
             DataDir = dataDir,
             Offline = true,
             Multisampling = Tiptoe.Desktop.CommandLine.ParseMultisampling(o.Msaa),
-            Extras = new Dictionary<string, string> { ["ads-fill"] = "0" },
+            AdsFill = 0,
         };
         // The log would interleave with the table; it still goes to the data folder.
         var console = Console.Out;

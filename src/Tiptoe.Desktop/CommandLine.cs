@@ -8,9 +8,8 @@ public sealed class CommandLineException(string message) : Exception(message);
 
 /// <summary>
 /// The desktop command line. Every option is one entry of <see cref="Options"/>: its name, the names of its
-/// values, a help line and how it changes the settings. A new option is a new entry; options without a
-/// field of their own can store their value in <see cref="DesktopSettings.Extras"/> through
-/// <see cref="Flag"/> and <see cref="Value"/>.
+/// values, a help line and how it changes the settings. A new option is a new entry and a property of
+/// <see cref="DesktopSettings"/>; its value is checked and converted here, once.
 /// </summary>
 public static class CommandLine
 {
@@ -18,7 +17,7 @@ public static class CommandLine
 
     public sealed record Option(string Name, string[] ValueNames, string Help, Apply Apply);
 
-    public static readonly List<Option> Options = new()
+    public static readonly IReadOnlyList<Option> Options = new List<Option>
     {
         new("--help", [], "show this help and exit", (s, _) => s with { ShowHelp = true }),
         new("--version", [], "print the version and exit", (s, _) => s with { ShowVersion = true }),
@@ -39,44 +38,28 @@ public static class CommandLine
             (s, v) => s with { ExitAfter = ParseSeconds(v[0], "--exit-after") }),
         new("--scene", ["NAME"], "open the scene NAME first (default: the first scene)",
             (s, v) => s with { Scene = NonEmpty(v[0], "--scene") }),
-        Value("--ads-fill", "P", "chance from 0 to 1 that an ad load brings an ad (default 0.9; 0: no ads)",
-            v => ParseFraction(v, "--ads-fill")),
-        Value("--ads-latency", "SECONDS", "real seconds an ad load takes (default 1)", v => ParseSeconds(v, "--ads-latency")),
-        Value("--ads-interval", "SECONDS", "at most one interstitial or app-open ad per SECONDS of play, none before a first level is won (default 90; 0: no cap)",
-            v => ParseSeconds(v, "--ads-interval")),
-        Value("--catalogue", "DIR", "read the more-games catalogue from DIR (default: the shipped one)",
-            v => NonEmpty(v, "--catalogue")),
-        Value("--remote-url", "URL", "read the version record from the realtime database at URL (GET URL/VersionManagement.json)",
-            v =>
-            {
-                if (!DesktopPlatform.IsWebAddress(v))
-                    throw new CommandLineException($"--remote-url: '{v}' is not an http or https address");
-            }),
-        Flag("--autoplay", "let the bot play, from the current level on, through the result panels"),
-        Value("--record", "FILE", "record every level played into FILE (the second into FILE-2, ...) to replay it later; plays offline",
-            v => NonEmpty(v, "--record")),
-        Value("--replay", "FILE", "play the recorded level in FILE back and print how it ended", v => NonEmpty(v, "--replay")),
-        Flag("--headless", "with --replay: play it back without a window"),
-        Value("--level-file", "PATH", "play the level file PATH, reloading it whenever it changes on disk", v => NonEmpty(v, "--level-file")),
+        new("--ads-fill", ["P"], "chance from 0 to 1 that an ad load brings an ad (default 0.9; 0: no ads)",
+            (s, v) => s with { AdsFill = ParseFraction(v[0], "--ads-fill") }),
+        new("--ads-latency", ["SECONDS"], "real seconds an ad load takes (default 1)",
+            (s, v) => s with { AdsLatency = ParseSeconds(v[0], "--ads-latency") }),
+        new("--ads-interval", ["SECONDS"], "at most one interstitial or app-open ad per SECONDS of play, none before a first level is won (default 90; 0: no cap)",
+            (s, v) => s with { AdsInterval = ParseSeconds(v[0], "--ads-interval") }),
+        new("--catalogue", ["DIR"], "read the more-games catalogue from DIR (default: the shipped one)",
+            (s, v) => s with { Catalogue = NonEmpty(v[0], "--catalogue") }),
+        new("--remote-url", ["URL"], "read the version record from the realtime database at URL (GET URL/VersionManagement.json)",
+            (s, v) => DesktopPlatform.IsWebAddress(v[0])
+                ? s with { RemoteUrl = v[0] }
+                : throw new CommandLineException($"--remote-url: '{v[0]}' is not an http or https address")),
+        new("--autoplay", [], "let the bot play, from the current level on, through the result panels",
+            (s, _) => s with { Autoplay = true }),
+        new("--record", ["FILE"], "record every level played into FILE (the second into FILE-2, ...) to replay it later; plays offline",
+            (s, v) => s with { Record = NonEmpty(v[0], "--record") }),
+        new("--replay", ["FILE"], "play the recorded level in FILE back and print how it ended",
+            (s, v) => s with { Replay = NonEmpty(v[0], "--replay") }),
+        new("--headless", [], "with --replay: play it back without a window", (s, _) => s with { Headless = true }),
+        new("--level-file", ["PATH"], "play the level file PATH, reloading it whenever it changes on disk",
+            (s, v) => s with { LevelFile = NonEmpty(v[0], "--level-file") }),
     };
-
-    /// <summary>An option that only switches something on; stored as Extras[name] = "true".</summary>
-    public static Option Flag(string name, string help) =>
-        new(name, [], help, (s, _) => WithExtra(s, name, "true"));
-
-    /// <summary>An option with one value, checked by <paramref name="check"/> (which throws a <see cref="CommandLineException"/>).</summary>
-    public static Option Value(string name, string valueName, string help, Action<string>? check = null) =>
-        new(name, [valueName], help, (s, v) =>
-        {
-            check?.Invoke(v[0]);
-            return WithExtra(s, name, v[0]);
-        });
-
-    private static DesktopSettings WithExtra(DesktopSettings s, string name, string value)
-    {
-        var extras = new Dictionary<string, string>(s.Extras) { [name.TrimStart('-')] = value };
-        return s with { Extras = extras };
-    }
 
     /// <summary>Reads the arguments; throws a <see cref="CommandLineException"/> for anything it cannot use.</summary>
     public static DesktopSettings Parse(IReadOnlyList<string> args)

@@ -41,14 +41,14 @@ public static class DesktopApp
             Console.Out.WriteLine($"Tiptoe {DesktopPlatform.BuildVersion}");
             return 0;
         }
-        if (settings.Extra("replay") != null || settings.HasFlag("headless")) return Replays.ReplayCommand.Run(settings);
-        if (settings.Extra("level-file") != null)
+        if (settings.Replay != null || settings.Headless) return Replays.ReplayCommand.Run(settings);
+        if (settings.LevelFile != null)
         {
             // A designer's session: straight into the level, the player's saved progress left alone, and no ads
             // or remote record coming and going, so that what F9 saves replays as it was played.
             settings = settings with { ScratchPreferences = true, Offline = true, Scene = settings.Scene ?? "PlayScene" };
         }
-        if (settings.Extra("record") != null)
+        if (settings.Record != null)
         {
             // Ads and the remote record come and go with the network's timing; a recorded run goes without
             // them, as its replay will.

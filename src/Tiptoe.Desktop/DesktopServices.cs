@@ -6,8 +6,8 @@ namespace Tiptoe.Desktop;
 
 /// <summary>
 /// Puts the desktop implementations of the platform services into a running world. Each service area
-/// keeps its wiring in a file of its own (a part of this class under Services/), so adding one never
-/// means editing the others.
+/// keeps its wiring in a file of its own (a part of this class under Services/); <see cref="Install"/>
+/// calls each of them, so a new area is a new file and one line here.
 /// </summary>
 public static partial class DesktopServices
 {
@@ -26,12 +26,4 @@ public static partial class DesktopServices
         InstallReplays(context);
         InstallLevelFile(context);
     }
-
-    static partial void InstallAds(Context context);
-    static partial void InstallRemoteRecord(Context context);
-    static partial void InstallPush(Context context);
-    static partial void InstallSharing(Context context);
-    static partial void InstallAutoplay(Context context);
-    static partial void InstallReplays(Context context);
-    static partial void InstallLevelFile(Context context);
 }

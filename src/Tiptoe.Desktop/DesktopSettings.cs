@@ -24,12 +24,24 @@ public sealed record DesktopSettings
     /// <summary>Keeps the preferences in memory only: a replay must not change the player's saved progress.</summary>
     public bool ScratchPreferences { get; init; }
 
-    /// <summary>
-    /// Settings of options that have no field of their own, by option name without the dashes
-    /// ("remote-url" → its value; a flag → "true").
-    /// </summary>
-    public IReadOnlyDictionary<string, string> Extras { get; init; } = new Dictionary<string, string>();
-
-    public string? Extra(string name) => Extras.TryGetValue(name, out var v) ? v : null;
-    public bool HasFlag(string name) => Extras.TryGetValue(name, out var v) && v == "true";
+    /// <summary>Chance from 0 to 1 that a house-ad load brings an ad.</summary>
+    public double AdsFill { get; init; } = HouseAdsNetwork.DefaultFill;
+    /// <summary>Real seconds a house-ad load takes.</summary>
+    public double AdsLatency { get; init; } = HouseAdsNetwork.DefaultLatency;
+    /// <summary>Real seconds of play between two interstitial or app-open ads; 0: no cap.</summary>
+    public double AdsInterval { get; init; } = HouseAdsNetwork.DefaultInterval;
+    /// <summary>Folder of the more-games catalogue; null reads the shipped one.</summary>
+    public string? Catalogue { get; init; }
+    /// <summary>Realtime database the version record is read from; null reads the bundled record.</summary>
+    public string? RemoteUrl { get; init; }
+    /// <summary>The bot plays from the current level on.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>File every level played is recorded into (the second into FILE-2, ...).</summary>
+    public string? Record { get; init; }
+    /// <summary>Recording to play back instead of a game.</summary>
+    public string? Replay { get; init; }
+    /// <summary>With <see cref="Replay"/>: play it back without a window.</summary>
+    public bool Headless { get; init; }
+    /// <summary>A designer's level file, played and reloaded whenever it changes.</summary>
+    public string? LevelFile { get; init; }
 }

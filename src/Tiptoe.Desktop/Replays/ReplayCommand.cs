@@ -11,13 +11,13 @@ public static class ReplayCommand
 {
     public static int Run(DesktopSettings settings)
     {
-        var path = settings.Extra("replay");
+        var path = settings.Replay;
         if (path == null)
         {
             Console.Error.WriteLine("Tiptoe: --headless goes with --replay FILE");
             return DesktopApp.UsageError;
         }
-        if (settings.HasFlag("autoplay") || settings.Extra("record") != null)
+        if (settings.Autoplay || settings.Record != null)
         {
             Console.Error.WriteLine("Tiptoe: --replay plays a recording by itself; it does not go with --autoplay or --record");
             return DesktopApp.UsageError;
@@ -27,7 +27,7 @@ public static class ReplayCommand
         {
             replay = Replay.Load(path, ReplayRunner.GameVersion);
             // A level of a designer's file: that file stands in for the level's number, as it did when recorded.
-            if (settings.Extra("level-file") is { } levelFile) UseLevelFile(levelFile, replay.Level);
+            if (settings.LevelFile is { } levelFile) UseLevelFile(levelFile, replay.Level);
             ReplayRunner.CheckLevel(replay, path);
         }
         catch (ReplayFileException e)
@@ -37,7 +37,7 @@ public static class ReplayCommand
         }
 
         ReplayOutcome outcome;
-        if (settings.HasFlag("headless")) outcome = ReplayRunner.PlayHeadless(replay, path);
+        if (settings.Headless) outcome = ReplayRunner.PlayHeadless(replay, path);
         else
         {
             var played = InWindow(settings, replay, path, out int code);

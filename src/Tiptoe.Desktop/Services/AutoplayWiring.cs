@@ -12,9 +12,9 @@ public static partial class DesktopServices
     /// survives the level reloads, taps the start and result buttons, closes an ad once it may be closed, and
     /// steers through the joystick control's stick input.
     /// </summary>
-    static partial void InstallAutoplay(Context context)
+    private static void InstallAutoplay(Context context)
     {
-        if (!context.Settings.HasFlag("autoplay")) return;
+        if (!context.Settings.Autoplay) return;
         StartAutoplay(context.Runtime, narrate: true);
         Log.Info("Autoplay: the bot plays from the current level on");
     }

@@ -5,9 +5,9 @@ namespace Tiptoe.Desktop;
 public static partial class DesktopServices
 {
     /// <summary>With --level-file the game plays that one file and follows its changes on disk.</summary>
-    static partial void InstallLevelFile(Context context)
+    private static void InstallLevelFile(Context context)
     {
-        if (context.Settings.Extra("level-file") is not { } path || context.Settings.Extra("replay") != null) return;
+        if (context.Settings.LevelFile is not { } path || context.Settings.Replay != null) return;
         var session = new LevelFileSession(context.Runtime, path);
         BotTrial.ReturningPlayer(context.Runtime.Preferences, session.Number);
         session.Start();

@@ -9,7 +9,7 @@ public static partial class DesktopServices
     public const string PushInboxFolder = "inbox";
 
     /// <summary>Push messages from JSON files dropped into the inbox, looked at every second.</summary>
-    static partial void InstallPush(Context context)
+    private static void InstallPush(Context context)
     {
         var folder = Path.Combine(context.Folders.State, PushInboxFolder);
         try

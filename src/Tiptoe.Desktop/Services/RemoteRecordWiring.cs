@@ -6,16 +6,13 @@ namespace Tiptoe.Desktop;
 
 public static partial class DesktopServices
 {
-    /// <summary>Name of the command-line option that points the version check at a realtime database.</summary>
-    public const string RemoteUrlOption = "remote-url";
-
     /// <summary>
     /// The remote record: over HTTP from the address given with --remote-url, otherwise the record bundled
     /// with the game, read through the same client so both behave alike.
     /// </summary>
-    static partial void InstallRemoteRecord(Context context)
+    private static void InstallRemoteRecord(Context context)
     {
-        var url = context.Settings.Extra(RemoteUrlOption);
+        var url = context.Settings.RemoteUrl;
         IRemoteRecordSource source = url != null
             ? new RemoteRecordHttpSource(new Uri(url))
             : new RemoteRecordFileSource(Path.Combine(GameContent.AssetsFolder, "Remote"));

@@ -14,14 +14,14 @@ public static partial class DesktopServices
     /// Every level played in the window is recorded in memory, so that F9 can save the level so far and a
     /// crash report can keep the last level played; with --record every level is also written to a file.
     /// </summary>
-    static partial void InstallReplays(Context context)
+    private static void InstallReplays(Context context)
     {
-        if (context.Settings.Extra("replay") != null) return; // a replay drives the loop itself
+        if (context.Settings.Replay != null) return; // a replay drives the loop itself
         var runtime = context.Runtime;
         var recorder = new ReplayRecorder(ReplayRunner.GameVersion);
         runtime.Tap = recorder;
 
-        if (context.Settings.Extra("record") is { } record)
+        if (context.Settings.Record is { } record)
         {
             int n = 0;
             recorder.LevelRecorded += replay =>

@@ -9,12 +9,12 @@ public static partial class DesktopServices
     public static string ShippedCatalogueFolder => Path.Combine(GameContent.AssetsFolder, "MoreGames");
 
     /// <summary>The share sheet, the more-games catalogue (--catalogue DIR or the shipped one) and crash reports.</summary>
-    static partial void InstallSharing(Context context)
+    private static void InstallSharing(Context context)
     {
         var services = context.Runtime.Services;
         services.Set<IShareSheet>(new ShareSheetWindow(new RaylibShareSheetClipboard()));
 
-        var folder = context.Settings.Extra("catalogue") ?? ShippedCatalogueFolder;
+        var folder = context.Settings.Catalogue ?? ShippedCatalogueFolder;
         services.Set<ILabelledCatalogue>(new CatalogueFolder(Path.GetFullPath(folder), context.Runtime, MoreGamesEntries.Template));
 
         services.Set<ICrashReporting>(new CrashReportsFolder(Path.Combine(context.Folders.State, CrashReportsFolder.FolderName), context.Platform.Version));

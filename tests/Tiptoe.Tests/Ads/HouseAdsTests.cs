@@ -175,7 +175,7 @@ public sealed class HouseAdsTests
         var e2 = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--ads-latency", "soon"]));
         Assert.Equal("--ads-latency: 'soon' is not a number of seconds", e2.Message);
         var ok = CommandLine.Parse(["--ads-fill", "0", "--ads-latency=2.5"]);
-        Assert.Equal(("0", "2.5"), (ok.Extra("ads-fill"), ok.Extra("ads-latency")));
+        Assert.Equal((0.0, 2.5), (ok.AdsFill, ok.AdsLatency));
     }
 
     [Fact]
@@ -294,7 +294,7 @@ public sealed class HouseAdsTests
 
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--ads-interval", "-1"]));
         Assert.Equal("--ads-interval: '-1' is not a number of seconds", e.Message);
-        Assert.Equal("0", CommandLine.Parse(["--ads-interval=0"]).Extra("ads-interval"));
+        Assert.Equal(0.0, CommandLine.Parse(["--ads-interval=0"]).AdsInterval);
     }
 
     [Fact]

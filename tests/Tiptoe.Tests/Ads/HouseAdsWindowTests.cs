@@ -26,7 +26,7 @@ public sealed class HouseAdsWindowTests : IDisposable
         using var game = new RealGame(dataDir, LevelFlowTests.Returning(3), s => s with
         {
             // Uncapped: this is about how an interstitial looks and closes, not about when one may come.
-            Extras = new Dictionary<string, string> { ["ads-fill"] = "1", ["ads-latency"] = "0.3", ["ads-interval"] = "0" },
+            AdsFill = 1, AdsLatency = 0.3, AdsInterval = 0,
         });
         var s = game.Session;
         var network = (HouseAdsNetwork)s.Runtime.Services.Get<Tiptoe.Services.IAdsService>()!;

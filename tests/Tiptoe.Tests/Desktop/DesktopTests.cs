@@ -103,26 +103,46 @@ public sealed class CommandLineTests
         Assert.Equal(2, RunCommandLine("--version=2").Code);
     }
 
-    [Fact]
-    public void NewOptionsStoreTheirValuesAsExtras()
+    public static TheoryData<string[], DesktopSettings> OptionsAndTheirSettings => new()
     {
-        var flag = CommandLine.Flag("--test-autoplay", "plays by itself");
-        var value = CommandLine.Value("--test-fill", "P", "a chance", v => CommandLine.ParseFraction(v, "--test-fill"));
-        CommandLine.Options.Add(flag);
-        CommandLine.Options.Add(value);
-        try
+        { ["--ads-fill", "0.25"], new DesktopSettings { AdsFill = 0.25 } },
+        { ["--ads-latency=2.5"], new DesktopSettings { AdsLatency = 2.5 } },
+        { ["--ads-interval", "0"], new DesktopSettings { AdsInterval = 0 } },
+        { ["--catalogue", "/tmp/games"], new DesktopSettings { Catalogue = "/tmp/games" } },
+        { ["--remote-url", "https://db.example.com"], new DesktopSettings { RemoteUrl = "https://db.example.com" } },
+        { ["--autoplay"], new DesktopSettings { Autoplay = true } },
+        { ["--record", "run.replay"], new DesktopSettings { Record = "run.replay" } },
+        { ["--replay", "run.replay", "--headless"], new DesktopSettings { Replay = "run.replay", Headless = true } },
+        { ["--level-file", "mine.level"], new DesktopSettings { LevelFile = "mine.level" } },
+        { ["--size", "800x600", "--offline"], new DesktopSettings { Width = 800, Height = 600, Offline = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(OptionsAndTheirSettings))]
+    public void EachOptionSetsItsOwnSetting(string[] args, DesktopSettings expected)
+    {
+        Assert.Equal(expected, CommandLine.Parse(args));
+    }
+
+    [Fact]
+    public void EveryOptionChangesTheSettingsAndIsInTheHelp()
+    {
+        var usage = CommandLine.Usage();
+        foreach (var option in CommandLine.Options)
         {
-            var s = CommandLine.Parse(new[] { "--test-autoplay", "--test-fill", "0.25" });
-            Assert.True(s.HasFlag("test-autoplay"));
-            Assert.Equal("0.25", s.Extra("test-fill"));
-            Assert.Throws<CommandLineException>(() => CommandLine.Parse(new[] { "--test-fill", "1.5" }));
-            Assert.Contains("--test-fill P", CommandLine.Usage());
+            var values = option.ValueNames.Select(name => name switch
+            {
+                "P" or "SECONDS" => "0.5",
+                "WxH" => "100x100",
+                "on|off" => "on",
+                "URL" => "http://localhost:1",
+                _ => "x",
+            }).ToArray();
+            var parsed = CommandLine.Parse([option.Name, .. values]);
+            Assert.True(parsed != new DesktopSettings(), $"{option.Name} changes no setting");
+            Assert.Contains(string.Join(" ", new[] { option.Name }.Concat(option.ValueNames)), usage);
         }
-        finally
-        {
-            CommandLine.Options.Remove(flag);
-            CommandLine.Options.Remove(value);
-        }
+        Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--ads-fill", "1.5"]));
     }
 }
 

@@ -164,7 +164,7 @@ public sealed class RemoteRecordHttpTests
     {
         if (accepted)
         {
-            Assert.Equal(url, CommandLine.Parse(new[] { "--remote-url", url }).Extra(DesktopServices.RemoteUrlOption));
+            Assert.Equal(url, CommandLine.Parse(new[] { "--remote-url", url }).RemoteUrl);
         }
         else
         {
