@@ -1,4 +1,3 @@
-using System.Reflection;
 using Tiptoe.Engine;
 using Tiptoe.Engine.Raylib;
 
@@ -159,17 +158,8 @@ public static class DesktopApp
         }
     }
 
-    /// <summary>
-    /// The scenes of the build. The content project publishes them as GameContent.Scenes; until it does,
-    /// a single waiting scene keeps the window usable.
-    /// </summary>
-    public static SceneRegistry BuildScenes()
-    {
-        var content = Type.GetType("Tiptoe.Content.GameContent, Tiptoe.Content");
-        var prop = content?.GetProperty("Scenes", BindingFlags.Public | BindingFlags.Static);
-        if (prop?.GetValue(null) is SceneRegistry registry && registry.All.Count > 0) return registry;
-        return new SceneRegistry().Add("Waiting", b => b.Create("Waiting"));
-    }
+    /// <summary>The scenes of the build, as the content project lists them.</summary>
+    public static SceneRegistry BuildScenes() => Tiptoe.Content.GameContent.Scenes;
 }
 
 /// <summary>A running desktop game, as tests and tools see it.</summary>

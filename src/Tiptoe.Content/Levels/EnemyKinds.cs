@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Tiptoe.Engine;
 using Tiptoe.Game;
 using static Tiptoe.Content.Levels.LevelSchema;
@@ -16,11 +15,6 @@ public static class EnemyKinds
     public const float DefaultSpeed = 2f;
     public const float DefaultAngle = 90f;
     public const float DefaultRadius = 6f;
-
-#pragma warning disable CA2255 // The level format must know its kinds before any level is read, whoever reads first.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Hook() => LevelCatalogue.Registering += Register;
 
     public static void Register()
     {

@@ -14,9 +14,6 @@ public static class LevelCatalogue
     private static bool registered;
     private static readonly object Gate = new();
 
-    /// <summary>Extra registrations (props, enemies) that other content families add.</summary>
-    public static event Action? Registering;
-
     /// <summary>Folder of the level files.</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "Assets", "Levels");
 
@@ -27,7 +24,6 @@ public static class LevelCatalogue
             if (registered) return;
             registered = true;
             RegisterBase();
-            Registering?.Invoke();
         }
     }
 
@@ -48,7 +44,9 @@ public static class LevelCatalogue
         });
         LevelBuilder.Symbol('X', "exit: reaching it wins the level (tagged Winner)", BuildExit);
         LevelBuilder.Symbol('c', "coin: one coin to pick up", (ctx, c) => ctx.Place(SceneObject.CloneTemplate(PropTemplates.Coin()), c));
+        // Every kind of thing a level file may place is named here, so the format's whole vocabulary is one list.
         PropKinds.Register();
+        EnemyKinds.Register();
     }
 
     private static void BuildExit(LevelBuildContext ctx, Cell c)
