@@ -79,17 +79,46 @@ public static class SplashArt
         return c.ToPicture("Tip: move");
     }
 
+    /// <summary>
+    /// Where the cones picture puts its two characters (picture pixels) and how big they are: one stands deep in
+    /// the guard's cone and is caught, the other well clear of it, behind the guard's shoulder, and is safe.
+    /// </summary>
+    public static readonly (Vector2 Caught, Vector2 Safe, float Radius) ConeTipFigures = (new Vector2(212, 128), new Vector2(118, 222), 22);
+
     private static Picture PaintCones()
     {
         var c = FloorTile();
-        c.Cone(90, 70, 200, 120, 28, ConeLight.WithAlpha(0.7f));
-        GuardFigure(c, 90, 70, 120, 28);
-        // Safe outside the light, caught inside it.
-        HeroFigure(c, 300, 70, 200, 24);
-        Check(c, 300, 124, ExitGreen);
-        HeroFigure(c, 150, 190, 0, 24);
-        Cross(c, 150, 244, Visor);
+        var (caught, safe, r) = ConeTipFigures;
+        // The cone as the game draws it: red light with a dark red rim, so the picture reads like a level.
+        var guard = new Vector2(62, 128);
+        c.Cone(guard.X, guard.Y, 200, 90, 22, Enemies.ConeColour.WithAlpha(0.55f));
+        c.ConeRim(guard.X, guard.Y, 200, 90, 22, 4, Enemies.ConeEdgeColour);
+        GuardFigure(c, guard.X, guard.Y, 90, 26);
+        // Seen: in the middle of the light, looking back at the guard, with a red cross badge.
+        HeroFigure(c, caught.X, caught.Y, 270, r);
+        Badge(c, caught.X + r * 0.95f, caught.Y - r * 0.95f, false);
+        // Unseen: out of the light, sneaking past behind it, with a green tick badge.
+        HeroFigure(c, safe.X, safe.Y, 90, r);
+        Footprints(c, new Vector2(40, 236), new Vector2(84, 226), 3, Outline.WithAlpha(0.3f));
+        Badge(c, safe.X + r * 0.95f, safe.Y - r * 0.95f, true);
         return c.ToPicture("Tip: stay out of the cones");
+    }
+
+    /// <summary>A round badge: a white tick on green (safe) or a white cross on red (caught).</summary>
+    private static void Badge(Painter c, float x, float y, bool safe)
+    {
+        c.Circle(x, y, 15, Color.White);
+        c.Circle(x, y, 12.5f, safe ? ExitGreen : Visor);
+        if (safe)
+        {
+            c.Segment(x - 6, y, x - 2, y + 5, 4, Color.White);
+            c.Segment(x - 2, y + 5, x + 7, y - 5, 4, Color.White);
+        }
+        else
+        {
+            c.Segment(x - 5, y - 5, x + 5, y + 5, 4, Color.White);
+            c.Segment(x - 5, y + 5, x + 5, y - 5, 4, Color.White);
+        }
     }
 
     private static Picture PaintExit()
@@ -272,6 +301,21 @@ public static class SplashArt
             var centre = new Vector2(x, y);
             Paint(x - radius, y - radius, x + radius, y + radius, color, (px, py) => PolygonDistance(poly, new(px, py)),
                 (px, py) => 1f - 0.65f * Math.Clamp(Vector2.Distance(new(px, py), centre) / radius, 0, 1));
+        }
+
+        /// <summary>The outline of <see cref="Cone"/>: both straight edges and the far arc.</summary>
+        public void ConeRim(float x, float y, float radius, float heading, float halfAngle, float width, Color color)
+        {
+            var centre = new Vector2(x, y);
+            var prev = centre + Dir(heading - halfAngle) * radius;
+            Segment(x, y, prev.X, prev.Y, width, color);
+            for (int i = 1; i <= 24; i++)
+            {
+                var p = centre + Dir(heading - halfAngle + 2 * halfAngle * i / 24f) * radius;
+                Segment(prev.X, prev.Y, p.X, p.Y, width, color);
+                prev = p;
+            }
+            Segment(x, y, prev.X, prev.Y, width, color);
         }
 
         public void Polygon(Vector2[] points, Color color)

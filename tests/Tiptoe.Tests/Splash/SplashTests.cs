@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tiptoe.Content;
 using Tiptoe.Engine;
 using Tiptoe.Game;
@@ -166,5 +167,26 @@ public sealed class SplashTests
         Assert.Same(manager, AdsManager.instance);
         Assert.True(manager.IsAlive);
         Assert.Single(w.Host.Runtime.Roots, r => r.IsAlive && r.GetComponent<AdsManager>() != null);
+    }
+
+    [Fact]
+    public void The_cones_picture_shows_one_character_deep_in_the_light_and_the_other_well_clear_of_it()
+    {
+        var picture = SplashArt.Tips()[1];
+        var (caught, safe, r) = SplashArt.ConeTipFigures;
+        // The cone's light over the pale floor is red; the floor, the outlines and the footprints are not.
+        bool Lit(Vector2 p)
+        {
+            var (red, green, blue, _) = picture.GetPixelBytes((int)p.X, (int)p.Y);
+            return red - green > 24 && red - blue > 16;
+        }
+        // All round each figure, a little outside its outline, except toward its badge (up and to the right).
+        IEnumerable<Vector2> Round(Vector2 centre, float radius) =>
+            Enumerable.Range(0, 36).Select(i => i * 10f).Where(a => Math.Abs(((a - 45 + 540) % 360) - 180) > 60)
+                .Select(a => centre + new Vector2(MathF.Sin(a * MathF.PI / 180), -MathF.Cos(a * MathF.PI / 180)) * radius)
+                .Where(p => p.X >= 0 && p.Y >= 0 && p.X < picture.Width && p.Y < picture.Height);
+        Assert.All(Round(caught, r + 8), p => Assert.True(Lit(p), $"the caught character is not in the light at {p}"));
+        foreach (float gap in new[] { 8f, 16f, 24f })
+            Assert.All(Round(safe, r + gap), p => Assert.False(Lit(p), $"the safe character is touched by the light at {p}"));
     }
 }
