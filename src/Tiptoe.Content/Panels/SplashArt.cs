@@ -221,18 +221,6 @@ public static class SplashArt
         }
     }
 
-    private static void Check(Painter c, float x, float y, Color color)
-    {
-        c.Segment(x - 14, y, x - 4, y + 10, 7, color);
-        c.Segment(x - 4, y + 10, x + 16, y - 12, 7, color);
-    }
-
-    private static void Cross(Painter c, float x, float y, Color color)
-    {
-        c.Segment(x - 12, y - 12, x + 12, y + 12, 7, color);
-        c.Segment(x - 12, y + 12, x + 12, y - 12, 7, color);
-    }
-
     // ---- painting ------------------------------------------------------------------------------
 
     /// <summary>
