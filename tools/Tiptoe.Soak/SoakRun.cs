@@ -150,7 +150,7 @@ public static class SoakRun
                 levelStart = now;
                 // On a fresh folder the controller writes level 1 when it starts, a frame after it is created.
                 int level = Math.Max(1, prefs.GetInt(ResourceManager.SelectLevel));
-                if (level == 1 && (cycle == 0 || lastLevel == HomeScript.LastLevel))
+                if (level == 1 && (cycle == 0 || lastLevel == LevelNumbers.LastLevel))
                 {
                     if (cycle > 0)
                     {

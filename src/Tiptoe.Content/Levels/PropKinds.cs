@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tiptoe.Engine;
+using Tiptoe.Game;
 using static Tiptoe.Content.Levels.LevelSchema;
 
 namespace Tiptoe.Content.Levels;
@@ -13,12 +14,6 @@ namespace Tiptoe.Content.Levels;
 /// </summary>
 public static class PropKinds
 {
-    /// <summary>Levels whose sound rules expect a laser switched on by its button ("Laser").</summary>
-    public static readonly int[] ForwardLaserLevels = { 14, 18, 19, 21 };
-
-    /// <summary>Levels whose sound rules expect a laser switched off by its button ("LaserReverse").</summary>
-    public static readonly int[] ReverseLaserLevels = { 23, 24, 28, 31 };
-
     private const string FanKey = "props.fan";
     private const string HammerKey = "props.hammer";
     private const string SwitchedLaserKey = "props.switchedLaser";
@@ -148,11 +143,11 @@ public static class PropKinds
         var name = Path.GetFileNameWithoutExtension(ctx.File.FileName);
         if (!name.StartsWith("level", StringComparison.Ordinal) ||
             !int.TryParse(name.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return;
-        var allowed = reverse ? ReverseLaserLevels : ForwardLaserLevels;
-        if (Array.IndexOf(allowed, n) >= 0) return;
+        var allowed = reverse ? LevelNumbers.ReverseLaserLevels : LevelNumbers.ForwardLaserLevels;
+        if (allowed.Contains(n)) return;
         ctx.Error(e.Spot, reverse
-            ? $"a reverse laser stands only on levels {string.Join(", ", ReverseLaserLevels)}, whose sound rules drive its hum; this is level {n}"
-            : $"a laser with a button (not reverse) stands only on levels {string.Join(", ", ForwardLaserLevels)}; this is level {n} (use a plain laser without 'button')");
+            ? $"a reverse laser stands only on levels {string.Join(", ", LevelNumbers.ReverseLaserLevels)}, whose sound rules drive its hum; this is level {n}"
+            : $"a laser with a button (not reverse) stands only on levels {string.Join(", ", LevelNumbers.ForwardLaserLevels)}; this is level {n} (use a plain laser without 'button')");
     }
 
     private static void BuildFan(LevelBuildContext ctx, LevelEntity e)

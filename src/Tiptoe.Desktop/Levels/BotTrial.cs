@@ -16,7 +16,7 @@ public sealed record TrialResult(string Outcome, double GameSeconds, Replay Repl
 public static class BotTrial
 {
     /// <summary>Game seconds a level may take: bonus levels (every fifth) are a short walk among coins.</summary>
-    public static double LimitFor(int n) => n % 5 == 0 ? 40 : 90;
+    public static double LimitFor(int n) => LevelNumbers.IsBonus(n) ? 40 : 90;
 
     /// <summary>The patrol seed of a level's k-th trial (spread out, so neighbouring levels do not share their guards' walks).</summary>
     public static int PatrolSeed(int k, int n) => k * 7919 + n;

@@ -165,7 +165,7 @@ public sealed class PanelLayoutTests
     public void On_every_level_the_start_control_leaves_the_character_at_its_start_in_view(int width, int height)
     {
         var covered = new List<string>();
-        for (int level = 1; level <= 50; level++)
+        for (int level = 1; level <= LevelNumbers.LastLevel; level++)
         {
             using var w = Open(width, height, level: level);
             var control = level == 1 ? w.Home.tapToStartBtn : w.Home.touchAndPlayObj;

@@ -14,7 +14,7 @@ public sealed class AutoplayTests
     public static TheoryData<int, int> LevelsAndSeeds()
     {
         var d = new TheoryData<int, int>();
-        for (int level = 1; level <= 50; level++)
+        for (int level = 1; level <= LevelNumbers.LastLevel; level++)
             for (int seed = 1; seed <= 3; seed++)
                 d.Add(level, seed);
         return d;
@@ -38,7 +38,7 @@ public sealed class AutoplayTests
         using var w = new GameWorld(LevelFlowTests.Returning(level));
         StartBot();
         // Bonus levels are a short walk among the coins; the others may take some watching and waiting.
-        double limit = level % 5 == 0 ? 40 : 90;
+        double limit = LevelNumbers.IsBonus(level) ? 40 : 90;
         bool over = w.Host.Until(() =>
         {
             var pm = PlayerMovement.instance;
@@ -52,7 +52,7 @@ public sealed class AutoplayTests
         Assert.True(p.playerWin);
         Assert.True(w.Host.Runtime.Clock.GameTime < limit, $"level {level}, seed {seed}: won only after {w.Host.Runtime.Clock.GameTime:0.0} s");
         // The victory panel comes up and the bot taps on to the next level.
-        Assert.True(w.Host.Until(() => PreferenceStoreLevel(w) == level % 50 + 1, 10), $"level {level}: the bot did not continue to the next level");
+        Assert.True(w.Host.Until(() => PreferenceStoreLevel(w) == level % LevelNumbers.LastLevel + 1, 10), $"level {level}: the bot did not continue to the next level");
     }
 
     private static int PreferenceStoreLevel(GameWorld w) => w.Prefs.GetInt("SelectLevel");

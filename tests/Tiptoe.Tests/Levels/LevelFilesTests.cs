@@ -12,16 +12,13 @@ namespace Tiptoe.Tests.Levels;
 [Collection("World")]
 public sealed class LevelFilesTests
 {
-    private static readonly int[] ForwardLaserLevels = { 14, 18, 19, 21 };
-    private static readonly int[] ReverseLaserLevels = { 23, 24, 28, 31 };
-
     [Fact]
     public void All_fifty_level_files_load_without_errors()
     {
         GameContent.RegisterResources();
         Assert.Equal(50, LevelCatalogue.CountOnDisk());
         var problems = new List<string>();
-        for (int n = 1; n <= 50; n++)
+        for (int n = 1; n <= LevelNumbers.LastLevel; n++)
         {
             try { LevelCatalogue.BuildLevel(n); }
             catch (LevelFormatException e) { problems.Add(e.Message); }
@@ -60,8 +57,8 @@ public sealed class LevelFilesTests
         // Only the listed levels hold the lasers whose sounds the game's code mutes by name and tag.
         bool forward = SceneObject.FindByName("Laser") != null;
         bool reverse = SceneObject.FindByName("LaserReverse") != null;
-        Assert.Equal(ForwardLaserLevels.Contains(level), forward);
-        Assert.Equal(ReverseLaserLevels.Contains(level), reverse);
+        Assert.Equal(LevelNumbers.HasForwardLaser(level), forward);
+        Assert.Equal(LevelNumbers.HasReverseLaser(level), reverse);
         if (forward) Assert.Equal("Laser", SceneObject.FindByName("Laser")!.Tag);
 
         // The whole layout, walls included, shows in the portrait window.

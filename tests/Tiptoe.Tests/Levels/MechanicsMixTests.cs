@@ -13,14 +13,14 @@ public sealed class MechanicsMixTests
     private static readonly Lazy<Dictionary<int, HashSet<string>>> Found = new(() =>
     {
         var all = new Dictionary<int, HashSet<string>>();
-        for (int level = 1; level <= 50; level++) all[level] = MechanicsOf(level);
+        for (int level = 1; level <= LevelNumbers.LastLevel; level++) all[level] = MechanicsOf(level);
         return all;
     });
 
     public static TheoryData<int> LateLevels()
     {
         var d = new TheoryData<int>();
-        for (int level = 36; level <= 50; level++) d.Add(level);
+        for (int level = 36; level <= LevelNumbers.LastLevel; level++) d.Add(level);
         return d;
     }
 

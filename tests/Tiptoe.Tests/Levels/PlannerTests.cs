@@ -16,7 +16,7 @@ public sealed class PlannerTests
     public static TheoryData<int> AllLevels()
     {
         var d = new TheoryData<int>();
-        for (int i = 1; i <= 50; i++) d.Add(i);
+        for (int i = 1; i <= LevelNumbers.LastLevel; i++) d.Add(i);
         return d;
     }
 

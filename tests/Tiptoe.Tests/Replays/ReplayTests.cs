@@ -1,3 +1,4 @@
+using Tiptoe.Game;
 using Tiptoe.Desktop.Replays;
 using Tiptoe.Tests.Game;
 using Tiptoe.Tests.Levels;
@@ -30,7 +31,7 @@ public sealed class ReplayTests
     public static TheoryData<int> AllLevels()
     {
         var d = new TheoryData<int>();
-        for (int level = 1; level <= 50; level++) d.Add(level);
+        for (int level = 1; level <= LevelNumbers.LastLevel; level++) d.Add(level);
         return d;
     }
 

@@ -60,8 +60,6 @@ public class HomeScript : Behaviour
 
     private IPushMessaging? subscribedPush;
 
-    /// <summary>The last level of the game; the one after it is level 1 again.</summary>
-    public const int LastLevel = 50;
 
     // Set once this load of the play scene is on its way to the next level.
     private bool advanceAsked, advanced;
@@ -220,9 +218,9 @@ public class HomeScript : Behaviour
         }
         // Saves from before the shown number wrapped with the layout may hold "Level 51" and beyond.
         int shown = PreferenceStore.GetInt(ResourceManager.Level);
-        if (shown > LastLevel)
+        if (shown > LevelNumbers.LastLevel)
         {
-            int wrapped = (shown - 1) % LastLevel + 1;
+            int wrapped = (shown - 1) % LevelNumbers.LastLevel + 1;
             Log.Info($"The saved level number {shown} is past the last level; it is level {wrapped} again");
             PreferenceStore.SetInt(ResourceManager.Level, wrapped);
         }
@@ -455,7 +453,7 @@ public class HomeScript : Behaviour
         PlayState("SkinButton", "SkinBtnOut");
 
         int selected = PreferenceStore.GetInt(ResourceManager.SelectLevel);
-        if (selected % 5 == 0 && selected <= 29)
+        if (LevelNumbers.IsTapToStartBonus(selected))
         {
             SoundManager.instance?.PlaySound("BonusPanel");
             bonusLevelPanel.SetActive(true);
@@ -549,13 +547,13 @@ public class HomeScript : Behaviour
         ReloadPlayScene();
         if (select > PreferenceStore.GetInt(ResourceManager.TotalUnlockLevel))
         {
-            if (level != LastLevel + 1) PreferenceStore.SetInt(ResourceManager.TotalUnlockLevel, PreferenceStore.GetInt(ResourceManager.TotalUnlockLevel) + 1);
+            if (level != LevelNumbers.LastLevel + 1) PreferenceStore.SetInt(ResourceManager.TotalUnlockLevel, PreferenceStore.GetInt(ResourceManager.TotalUnlockLevel) + 1);
             else select = 1;
         }
         // The shown number and the layout wrap together: after level 50 comes level 1, never "Level 51",
         // even when a level jump has put the layout out of step with the shown number.
-        PreferenceStore.SetInt(ResourceManager.Level, level > LastLevel ? 1 : level);
-        PreferenceStore.SetInt(ResourceManager.SelectLevel, select > LastLevel ? 1 : select);
+        PreferenceStore.SetInt(ResourceManager.Level, level > LevelNumbers.LastLevel ? 1 : level);
+        PreferenceStore.SetInt(ResourceManager.SelectLevel, select > LevelNumbers.LastLevel ? 1 : select);
     }
 
     public void goToLevel()

@@ -44,9 +44,6 @@ public class PlayerMovement : Behaviour
     private const float WalkSpeed = 6.5f;
     private const float FanWalkSpeed = 7.5f;
 
-    private static readonly int[] ReverseLaserLevels = { 23, 24, 28, 31 };
-    private static readonly int[] ReverseLaserLoseLevels = { 23, 24, 28, 30 };
-    private static readonly int[] ForwardLaserLevels = { 14, 18, 19, 21 };
 
     // ---- creation and start-up -------------------------------------------------------------------
 
@@ -92,7 +89,7 @@ public class PlayerMovement : Behaviour
                 PlayButtonState("MoreGamesButton", "SettingBtnOut");
                 PlayButtonState("SkinButton", "SkinBtnOut");
 
-                bool bonus = level % 5 == 0 && level <= 50;
+                bool bonus = LevelNumbers.IsBonus(level);
                 if (!playAtOnce)
                 {
                     playAtOnce = true;
@@ -129,7 +126,7 @@ public class PlayerMovement : Behaviour
         if (home != null && !home.touchAndPlayObj.ActiveInHierarchy)
         {
             SetMute(MusicSource, true);
-            if (Array.IndexOf(ReverseLaserLevels, level) >= 0)
+            if (LevelNumbers.HasReverseLaser(level))
             {
                 SetMute(NamedSource("LaserReverse"), !SoundAllowed(home) || laserReverseOn);
             }
@@ -511,8 +508,8 @@ public class PlayerMovement : Behaviour
         int level = SelectedLevel;
         // One line per defeat, so a log tells where players get stuck.
         Log.Info($"Level {level} lost");
-        if (Array.IndexOf(ReverseLaserLoseLevels, level) >= 0) SetMute(NamedSource("LaserReverse"), true);
-        if (Array.IndexOf(ForwardLaserLevels, level) >= 0) SetMute(SceneObject.FindWithTag("Laser")?.GetComponent<AudioSource>(), true);
+        if (LevelNumbers.ReverseLaserDefeatMuteLevels.Contains(level)) SetMute(NamedSource("LaserReverse"), true);
+        if (LevelNumbers.HasForwardLaser(level)) SetMute(SceneObject.FindWithTag("Laser")?.GetComponent<AudioSource>(), true);
         SetMute(WalkSource, true);
         Timer.Schedule(this, 0.2f, () => Sounds?.PlaySound("DefeatPanel"));
         var home = Home;
@@ -532,8 +529,8 @@ public class PlayerMovement : Behaviour
             return;
         }
         int level = SelectedLevel;
-        if (Array.IndexOf(ReverseLaserLevels, level) >= 0) SetMute(NamedSource("LaserReverse"), true);
-        if (Array.IndexOf(ForwardLaserLevels, level) >= 0) SetMute(SceneObject.FindWithTag("Laser")?.GetComponent<AudioSource>(), true);
+        if (LevelNumbers.HasReverseLaser(level)) SetMute(NamedSource("LaserReverse"), true);
+        if (LevelNumbers.HasForwardLaser(level)) SetMute(SceneObject.FindWithTag("Laser")?.GetComponent<AudioSource>(), true);
         var home = Home;
         home?.doVibrate();
         Anim?.SetBool("isIdle", true);
