@@ -42,8 +42,12 @@ public static class SplashScene
     /// <summary>The title screen; child 1/1 is the filling bar.</summary>
     public static SceneObject SplashPanel(SceneObject canvas)
     {
-        var panel = Node(canvas, "SplashScreenPanel").Fill();
-        panel.AddImage(Night, 0, raycast: true);
+        // The night fills any window; the title screen on it is a portrait poster that shrinks as a whole in a
+        // window of another shape, so its emblem, name, line and bar keep their places and order.
+        Node(canvas, "Night").Fill().AddImage(Night, 0, raycast: true);
+        var panel = Node(canvas, "SplashScreenPanel").Centre(0, 0, 1080, 1920);
+        var fit = panel.AddComponent<FitInWindow>();
+        fit.MarginX = fit.MarginY = 0;
 
         var title = Node(panel, "Title").Centre(0, 160, 1000, 1200);                               // 0
         Node(title, "Emblem").At(0.5f, 1, 0, 0, 760, 760).AddImage(Color.White, 0, raycast: false).Picture = SplashArt.Emblem();

@@ -158,6 +158,34 @@ public sealed class PanelLayoutTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_title_screen_and_the_tutorial_fit_the_window_with_their_parts_apart(int width, int height)
+    {
+        using var w = new GameWorld(online: true, startScene: Tiptoe.Content.SplashScene.Name, configure: rt => rt.Input.ScreenSize = new Vector2(width, height));
+        w.Host.Input.ScreenSize = new Vector2(width, height);
+        w.Host.Frames(2);
+        var ui = w.Host.Runtime.Ui;
+        void Check(string screen, IEnumerable<SceneObject> parts)
+        {
+            var placed = parts.Select(o => (o.Name, Rect: ui.GetScreenRect(o.RectTransform!))).ToList();
+            foreach (var (name, r) in placed)
+            {
+                Assert.True(r.X >= -1 && r.Y >= -1 && r.Right <= width + 1 && r.MaxY <= height + 1, $"{screen} at {width}x{height}: '{name}' {r} runs off the window");
+                foreach (var (other, or) in placed)
+                    Assert.False(other != name && Shrunk(r).Overlaps(Shrunk(or)), $"{screen} at {width}x{height}: '{name}' {r} overlaps '{other}' {or}");
+            }
+        }
+        var title = SplashLoad.instance!.SplashScreenPanel;
+        Check("title screen", new[] { title.Child("0/0"), title.Child("0/1"), title.Child("0/2"), title.Child("1"), title.Child("2") });
+
+        Assert.True(w.Host.Until(() => SplashLoad.instance!.tutorialPanel.ActiveSelf, maxSeconds: 8));
+        w.Host.Frames(1);
+        var card = SplashLoad.instance!.tutorialPanel.GetChild(0);
+        Check("tutorial", new[] { card.Child("0"), card.Child("1"), card.Child("2") });
+        Check("tutorial card", new[] { card });
+    }
+
     public static TheoryData<int, int> StartWindows => new() { { 540, 960 }, { 1280, 720 }, { 960, 540 }, { 720, 1280 } };
 
     [Theory]
