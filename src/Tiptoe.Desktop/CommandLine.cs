@@ -105,7 +105,8 @@ public static class CommandLine
         int width = heads.Max(h => h.Length) + 2;
         for (int i = 0; i < Options.Count; i++) sb.AppendLine($"  {heads[i].PadRight(width)}{Options[i].Help}");
         sb.AppendLine();
-        sb.AppendLine("Keys: arrows or WASD (or drag) to move, Escape = back, F11 full screen, F12 screenshot.");
+        sb.AppendLine("Keys: arrows or WASD (or drag) to move, Escape = back, F11 full screen, F12 screenshot, F9 replay of the level so far.");
+        sb.AppendLine("Levels: 'Tiptoe check-levels --help' proves level files.");
         return sb.ToString();
     }
 

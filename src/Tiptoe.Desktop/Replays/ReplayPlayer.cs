@@ -78,8 +78,9 @@ public sealed class ReplayPlayer : IFrameTap
     public void EndFrame(Runtime runtime)
     {
         if (index >= replay.Frames.Count) return;
-        var expected = replay.Frames[index].Clicks.Where(c => c.Tap).Select(c => c.Button).ToList();
-        if (!expected.SequenceEqual(tapsSeen))
+        var clicks = replay.Frames[index].Clicks;
+        var expected = clicks.Count == 0 ? [] : clicks.Where(c => c.Tap).Select(c => c.Button).ToList();
+        if ((expected.Count > 0 || tapsSeen.Count > 0) && !expected.SequenceEqual(tapsSeen))
         {
             string Said(IReadOnlyCollection<string> l) => l.Count == 0 ? "nothing" : string.Join(", ", l);
             GoneOff($"at frame {index + 1} the tap hit {Said(tapsSeen)} where the recorded one hit {Said(expected)}");

@@ -16,7 +16,7 @@ public sealed class ReplayRecorder : IFrameTap
     private Runtime? subscribed;
     private Start? start;
     private List<ReplayFrame> frames = new();
-    private List<ReplayClick>? clicksOfFrame;
+    private bool inFrame;
     private float delta;
     private ReplayJudge judge = new();
 
@@ -71,9 +71,8 @@ public sealed class ReplayRecorder : IFrameTap
 
     public void InputRead(Runtime runtime)
     {
-        if (start == null) { clicksOfFrame = null; return; }
-        clicksOfFrame = new List<ReplayClick>();
-        frames.Add(new ReplayFrame(delta, runtime.Input.Capture(), clicksOfFrame));
+        inFrame = start != null;
+        if (inFrame) frames.Add(new ReplayFrame(delta, runtime.Input.Capture(), Array.Empty<ReplayClick>()));
     }
 
     public void AfterUpdate(Runtime runtime) { }
@@ -81,7 +80,7 @@ public sealed class ReplayRecorder : IFrameTap
     public void EndFrame(Runtime runtime)
     {
         if (start != null) judge.FrameEnded();
-        clicksOfFrame = null;
+        inFrame = false;
     }
 
     public void SceneLoading(Runtime runtime, SceneDefinition scene)
@@ -109,7 +108,10 @@ public sealed class ReplayRecorder : IFrameTap
 
     private void OnClicked(Button button, bool tap)
     {
-        // Clicks outside a frame's updates (none today) have no frame to belong to.
-        clicksOfFrame?.Add(new ReplayClick(ReplayLevels.PathOf(button.SceneObject), tap));
+        // Clicks outside a frame's updates (none today) have no frame to belong to. Most frames have none, so
+        // a frame gets a list of its own only when something is clicked in it.
+        if (!inFrame || frames.Count == 0) return;
+        var f = frames[^1];
+        frames[^1] = f with { Clicks = [.. f.Clicks, new ReplayClick(ReplayLevels.PathOf(button.SceneObject), tap)] };
     }
 }

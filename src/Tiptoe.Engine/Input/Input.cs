@@ -112,7 +112,7 @@ public sealed class InputState
     {
         ulong keys = 0;
         foreach (var k in held) keys |= 1UL << (int)k;
-        return new FrameInput(pointerHeld, PointerPosition, keys, GamepadStick, new string(typed.ToArray()), Scroll, Blocked, ScreenSize);
+        return new FrameInput(pointerHeld, PointerPosition, keys, GamepadStick, typed.Count == 0 ? "" : new string(typed.ToArray()), Scroll, Blocked, ScreenSize);
     }
 
     /// <summary>
