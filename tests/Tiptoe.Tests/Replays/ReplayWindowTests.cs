@@ -1,0 +1,42 @@
+using Tiptoe.Desktop.Replays;
+using Tiptoe.Game;
+using Tiptoe.Tests.Desktop;
+using Tiptoe.Tests.Game;
+
+namespace Tiptoe.Tests.Replays;
+
+/// <summary>
+/// The real window: a player walks with the arrow keys and presses F9; the replay lands in the pictures
+/// folder's replays, a notice says so, and the replay played without a window ends where the player was.
+/// </summary>
+[Collection("World")]
+public sealed class ReplayWindowTests : WindowTestFolder
+{
+    public ReplayWindowTests() : base("f9") { }
+
+    [WindowFact("xdotool")]
+    public void F9_saves_the_level_so_far_and_it_replays_to_where_the_player_stood()
+    {
+        var folder = Path.Combine(dataDir, "pictures", "replays");
+        string notice;
+        using (var game = new RealGame(dataDir, LevelFlowTests.Returning(3), s => s with { Offline = true, ExitAfter = 60 }))
+        {
+            Assert.True(RealGame.WaitFor(() => PlayerMovement.instance != null, 30));
+            var player = PlayerMovement.instance!;
+            game.Xdotool("windowfocus", "--sync", game.Window, "keydown", "Up");
+            try { Assert.True(RealGame.WaitFor(() => player.playAtOnce && player.Transform.Position.Z > -4, 20), "the key press did not move the character"); }
+            finally { game.Xdotool("keyup", "Up"); }
+            game.Xdotool("keydown", "F9", "sleep", "0.15", "keyup", "F9");
+            Assert.True(RealGame.WaitFor(() => Directory.Exists(folder) && Directory.GetFiles(folder, "*.replay").Length == 1, 10), "F9 saved no replay");
+            var rt = game.Session.Runtime;
+            notice = rt.Overlay.NoticeAt(rt.Clock.RealTime) ?? "";
+        }
+        Assert.StartsWith("Replay of level 3 saved: replays/tiptoe-", notice);
+
+        var path = Directory.GetFiles(folder, "*.replay").Single();
+        Assert.Matches(@"tiptoe-\d{8}-\d{6}-level03\.replay$", path);
+        var outcome = ReplayRunner.PlayFile(path);
+        Assert.Null(outcome.OffCourse);
+        Assert.Equal("unfinished", outcome.Result.Outcome);
+    }
+}
