@@ -4,6 +4,7 @@ using static Tiptoe.Content.UiKit;
 
 namespace Tiptoe.Content;
 
+// The parts the game looks up by child path are listed in PanelPaths (IdlePanel), and a test walks each one in the built scene.
 /// <summary>
 /// The ad manager's object, which survives every scene load: the ad manager and the app-open controller
 /// on one object; child 0 the idle panel canvas (continue button at 0/0/0/0), child 1 the coin-burst canvas.

@@ -4,6 +4,7 @@ using static Tiptoe.Content.UiKit;
 
 namespace Tiptoe.Content;
 
+// The parts the game looks up by child path are listed in PanelPaths (Settings, RateUs, Update, Quit, MoreGames), and a test walks each one in the built scene.
 /// <summary>
 /// The small panels of the home screen: settings, rating, update prompt, quit, level jump, the ads-loading
 /// overlay and the more-games panel. Comments give the child paths the game looks up.

@@ -5,6 +5,7 @@ using static Tiptoe.Content.UiKit;
 
 namespace Tiptoe.Content;
 
+// The parts the game looks up by child path are listed in PanelPaths (CoinScore), and a test walks each one in the built scene.
 /// <summary>The home screen and in-play overlay: coin badge, level label, side buttons, start controls, banners.</summary>
 public static class HomeHud
 {

@@ -4,6 +4,7 @@ using static Tiptoe.Content.UiKit;
 
 namespace Tiptoe.Content;
 
+// The parts the game looks up by child path are listed in PanelPaths (Victory, Defeat), and a test walks each one in the built scene.
 /// <summary>
 /// The victory and defeat panels. Child order is what the game looks up: victory 0/1 (shown 1.5 s after the
 /// panel), 0/2/1 (the character's picture), 0/3/0 (extra coins button) with its amount 0/3/0/0; defeat 0/2/0

@@ -5,6 +5,7 @@ using static Tiptoe.Content.UiKit;
 
 namespace Tiptoe.Content;
 
+// The parts the game looks up by child path are listed in PanelPaths (Skins, SkinCard, NotEnoughCoins), and a test walks each one in the built scene.
 /// <summary>The skin shop: its panel with the scrolling card grid, the card template and the not-enough-coins panel.</summary>
 public static class ShopPanels
 {

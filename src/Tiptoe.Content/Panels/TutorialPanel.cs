@@ -3,6 +3,7 @@ using static Tiptoe.Content.UiKit;
 
 namespace Tiptoe.Content;
 
+// The parts the game looks up by child path are listed in PanelPaths (Tutorial), and a test walks each one in the built scene.
 /// <summary>
 /// The first-run tutorial of the splash scene: four pictures with a line each, and the button that leaves
 /// for the play scene. Comments give the child paths the game looks up.

@@ -4,6 +4,7 @@ using static Tiptoe.Content.UiKit;
 
 namespace Tiptoe.Content;
 
+// The parts the game looks up by child path are listed in PanelPaths (Splash), and a test walks each one in the built scene.
 /// <summary>
 /// The splash scene (build index 0): the title with a loading bar that fills over five seconds, the
 /// first-run tutorial, and the objects that outlive it (the ad manager, crash reporting).

@@ -5,6 +5,7 @@ using static Tiptoe.Content.UiKit;
 
 namespace Tiptoe.Content;
 
+// The parts the game looks up by child path are listed in PanelPaths (MoreGamesEntry), and a test walks each one in the built scene.
 /// <summary>
 /// The entry templates of the more-games catalogue: one tappable card per game. The root carries the button
 /// and the <see cref="GameData"/>; child 0 is the icon, child 1 the name label (the panel sets its font,

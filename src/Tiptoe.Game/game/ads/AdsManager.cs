@@ -305,12 +305,12 @@ public class AdsManager : Behaviour
             return;
         }
         bool fromShop = !home.victoryPanel.ActiveInHierarchy && home.notEnoughCoinsPanel.ActiveSelf;
-        if (home.victoryPanel.ActiveInHierarchy) BurstFrom(home.victoryPanel.Find("0/3/0"));
-        else if (fromShop) BurstFrom(home.notEnoughCoinsPanel.Find("0/0/2"));
+        if (home.victoryPanel.ActiveInHierarchy) BurstFrom(home.victoryPanel.Find(PanelPaths.Victory.ExtraCoins));
+        else if (fromShop) BurstFrom(home.notEnoughCoinsPanel.Find(PanelPaths.NotEnoughCoins.WatchAd));
         SoundManager.instance?.PlaySound("Coin");
         int total = PreferenceStore.GetInt(ResourceManager.Coins) + home.coinsToaddOnAdWatch;
         PreferenceStore.SetInt(ResourceManager.Coins, total);
-        var label = SceneObject.FindByName("CoinScore")?.Find("0/1")?.GetComponent<Text>();
+        var label = SceneObject.FindByName("CoinScore")?.Find(PanelPaths.CoinScore.Count)?.GetComponent<Text>();
         if (label != null) label.Value = home.FormatNumber(total);
         if (fromShop)
         {
@@ -376,7 +376,7 @@ public class AdsManager : Behaviour
             else
                 canvas.RenderMode = CanvasRenderMode.Overlay;
         }
-        var button = panel.Find("0/0/0")?.GetComponent<Button>();
+        var button = panel.Find(PanelPaths.IdlePanel.ContinueButton)?.GetComponent<Button>();
         if (button != null)
         {
             button.OnClick.RemoveAllListeners();

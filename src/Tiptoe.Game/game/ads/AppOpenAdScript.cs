@@ -23,7 +23,7 @@ public class AppOpenAdScript : Behaviour
 
     protected override void OnStart()
     {
-        if (instance == null || !instance.IsAlive) instance = this;
+        Needed.Claim(ref instance, this);
         LoadAppOpenAd();
     }
 

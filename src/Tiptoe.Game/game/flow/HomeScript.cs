@@ -73,7 +73,7 @@ public class HomeScript : Behaviour
 
     protected override void OnCreated()
     {
-        if (instance == null || !instance.IsAlive) instance = this;
+        Needed.Claim(ref instance, this);
         if (float.TryParse(Platform.Version, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) deviceVersion = v;
         else Log.Info($"The application version '{Platform.Version}' is not a number; version checks treat it as 0");
     }
@@ -86,8 +86,8 @@ public class HomeScript : Behaviour
         {
             var card = SceneObject.Clone(contentChildPrefab, contentSceneObj, keepWorldPlacement: false);
             card.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1.25f);
-            Image(card, "0/0").Picture = i < characters.Length ? characters[i] : null;
-            TextOf(card, "1/0/0").Value = characterPrice[i].ToString(CultureInfo.InvariantCulture);
+            Image(card, PanelPaths.SkinCard.Picture).Picture = i < characters.Length ? characters[i] : null;
+            TextOf(card, PanelPaths.SkinCard.Price).Value = characterPrice[i].ToString(CultureInfo.InvariantCulture);
             card.GetChild(1).GetComponent<Button>()!.AddEventListener(i, onPurchasePlayerBtnClk);
             card.GetChild(2).GetComponent<Button>()!.AddEventListener(i, onUsePlayerBtnClk);
         }
@@ -126,31 +126,31 @@ public class HomeScript : Behaviour
         LoadLevel();
         SetCameraBackground();
 
-        victoryPanel.Child("0/3/0").GetComponent<Button>()!.OnClick.AddListener(onExtraCoinsBtnClk);
-        defeatPanel.Child("0/2/0").GetComponent<Button>()!.OnClick.AddListener(onContinueAndSkipButtion);
-        TextOf(victoryPanel, "0/3/0/0").Value = coinsToaddOnAdWatch.ToString(CultureInfo.InvariantCulture);
-        TextOf(notEnoughCoinsPanel, "0/0/2/0").Value = coinsToaddOnAdWatch.ToString(CultureInfo.InvariantCulture);
+        victoryPanel.Child(PanelPaths.Victory.ExtraCoins).GetComponent<Button>()!.OnClick.AddListener(onExtraCoinsBtnClk);
+        defeatPanel.Child(PanelPaths.Defeat.SkipButton).GetComponent<Button>()!.OnClick.AddListener(onContinueAndSkipButtion);
+        TextOf(victoryPanel, PanelPaths.Victory.ExtraCoinsLabel).Value = coinsToaddOnAdWatch.ToString(CultureInfo.InvariantCulture);
+        TextOf(notEnoughCoinsPanel, PanelPaths.NotEnoughCoins.WatchAdLabel).Value = coinsToaddOnAdWatch.ToString(CultureInfo.InvariantCulture);
         NamedButton("SettingButton").OnClick.AddListener(onSettingButtonClicked);
         NamedButton("SkinButton").OnClick.AddListener(onSkinButtonClicked);
         NamedButton("MoreGamesButton").OnClick.AddListener(onMoreGamesButtonClicked);
-        ButtonAt(appUpdatepanel, "0/1/0").OnClick.AddListener(onRateUsBtnClicked);
-        ButtonAt(appUpdatepanel, "0/2/0").OnClick.AddListener(onCloseButtonClicked);
-        ButtonAt(appUpdatepanel, "0/2/1").OnClick.AddListener(onRateUsBtnClicked);
-        ButtonAt(settingPanel, "0/0/1").OnClick.AddListener(onCloseButtonClicked);
-        ButtonAt(settingPanel, "0/1/4").OnClick.AddListener(onPrivacyButtonClicked);
-        ButtonAt(rateusPanel, "0/0/1").OnClick.AddListener(onCloseButtonClicked);
-        ButtonAt(rateusPanel, "0/0/2").OnClick.AddListener(onRateUsBtnClicked);
+        ButtonAt(appUpdatepanel, PanelPaths.Update.HardUpdate).OnClick.AddListener(onRateUsBtnClicked);
+        ButtonAt(appUpdatepanel, PanelPaths.Update.SoftLater).OnClick.AddListener(onCloseButtonClicked);
+        ButtonAt(appUpdatepanel, PanelPaths.Update.SoftUpdate).OnClick.AddListener(onRateUsBtnClicked);
+        ButtonAt(settingPanel, PanelPaths.Settings.Close).OnClick.AddListener(onCloseButtonClicked);
+        ButtonAt(settingPanel, PanelPaths.Settings.Privacy).OnClick.AddListener(onPrivacyButtonClicked);
+        ButtonAt(rateusPanel, PanelPaths.RateUs.Close).OnClick.AddListener(onCloseButtonClicked);
+        ButtonAt(rateusPanel, PanelPaths.RateUs.Rate).OnClick.AddListener(onRateUsBtnClicked);
 
         RefreshCoinLabel();
         var levelText = SceneObject.FindByName("LevelText")?.GetComponent<Text>();
         if (levelText != null) levelText.Value = "Level " + PreferenceStore.GetInt(ResourceManager.Level).ToString(CultureInfo.InvariantCulture);
 
-        ButtonAt(quitGamePanel, "0/0/1").OnClick.AddListener(yesButtonOnQuitGamePanel);
-        ButtonAt(quitGamePanel, "0/0/2").OnClick.AddListener(noButtonOnQuitGamePanel);
+        ButtonAt(quitGamePanel, PanelPaths.Quit.Yes).OnClick.AddListener(yesButtonOnQuitGamePanel);
+        ButtonAt(quitGamePanel, PanelPaths.Quit.No).OnClick.AddListener(noButtonOnQuitGamePanel);
 
-        ShowSwitch(settingPanel.Child("0/1/0"), PreferenceStore.GetString(ResourceManager.BG_MUSIC));
-        ShowSwitch(settingPanel.Child("0/1/1"), PreferenceStore.GetString(ResourceManager.SOUND_EFFECT));
-        ShowSwitch(settingPanel.Child("0/1/2"), PreferenceStore.GetString(ResourceManager.VIBRATE));
+        ShowSwitch(settingPanel.Child(PanelPaths.Settings.Music), PreferenceStore.GetString(ResourceManager.BG_MUSIC));
+        ShowSwitch(settingPanel.Child(PanelPaths.Settings.Sound), PreferenceStore.GetString(ResourceManager.SOUND_EFFECT));
+        ShowSwitch(settingPanel.Child(PanelPaths.Settings.Vibrate), PreferenceStore.GetString(ResourceManager.VIBRATE));
 
         if (Platform.IsOnline && AdsManager.instance != null)
         {
@@ -407,9 +407,9 @@ public class HomeScript : Behaviour
         {
             LogOutcome(freshRecord, ref lastLoggedDecision, "Hard update");
             appUpdatepanel.SetActive(true);
-            appUpdatepanel.Child("0/1").SetActive(true);
-            appUpdatepanel.Child("0/2").SetActive(false);
-            TextOf(appUpdatepanel, "0/3").Value = hard;
+            appUpdatepanel.Child(PanelPaths.Update.Hard).SetActive(true);
+            appUpdatepanel.Child(PanelPaths.Update.Soft).SetActive(false);
+            TextOf(appUpdatepanel, PanelPaths.Update.Message).Value = hard;
         }
         else if (min < deviceVersion && deviceVersion < current)
         {
@@ -420,9 +420,9 @@ public class HomeScript : Behaviour
                 return;
             }
             appUpdatepanel.SetActive(true);
-            appUpdatepanel.Child("0/1").SetActive(false);
-            appUpdatepanel.Child("0/2").SetActive(true);
-            TextOf(appUpdatepanel, "0/3").Value = soft;
+            appUpdatepanel.Child(PanelPaths.Update.Hard).SetActive(false);
+            appUpdatepanel.Child(PanelPaths.Update.Soft).SetActive(true);
+            TextOf(appUpdatepanel, PanelPaths.Update.Message).Value = soft;
         }
     }
 
@@ -611,7 +611,7 @@ public class HomeScript : Behaviour
     {
         SoundManager.instance?.PlaySound("ButtonClick");
         var card = contentSceneObj.GetChild(selectedPlayer);
-        if (!int.TryParse(TextOf(card, "1/0/0").Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var price)) return;
+        if (!int.TryParse(TextOf(card, PanelPaths.SkinCard.Price).Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var price)) return;
         int coins = PreferenceStore.GetInt(ResourceManager.Coins);
         var lockButton = card.GetChild(1);
         if (coins >= price && lockButton.ActiveSelf)
@@ -671,10 +671,10 @@ public class HomeScript : Behaviour
 
     private static void SetUseButton(SceneObject card, string label, Color labelColor, Color face, bool enabled)
     {
-        var text = TextOf(card, "2/0/0");
+        var text = TextOf(card, PanelPaths.SkinCard.UseFaceLabel);
         text.Value = label;
         text.Color = labelColor;
-        Image(card, "2/0").Color = face;
+        Image(card, PanelPaths.SkinCard.UseFace).Color = face;
         card.GetChild(2).GetComponent<Button>()!.Interactable = enabled;
     }
 
@@ -777,7 +777,7 @@ public class HomeScript : Behaviour
         if (value != "ON" && value != "OFF") return;
         var img = sw.GetComponent<Image>();
         if (img != null) img.Color = value == "ON" ? SwitchOnColor : SwitchOffColor;
-        var text = sw.Find("1")?.GetComponent<Text>();
+        var text = sw.Find(PanelPaths.Switch.State)?.GetComponent<Text>();
         if (text != null) text.Value = value;
     }
 
@@ -822,7 +822,7 @@ public class HomeScript : Behaviour
     /// <summary>Writes the saved coin balance into the coin label.</summary>
     public void RefreshCoinLabel()
     {
-        var label = SceneObject.FindByName("CoinScore")?.Find("0/1")?.GetComponent<Text>();
+        var label = SceneObject.FindByName("CoinScore")?.Find(PanelPaths.CoinScore.Count)?.GetComponent<Text>();
         if (label != null) label.Value = FormatNumber(PreferenceStore.GetInt(ResourceManager.Coins));
     }
 

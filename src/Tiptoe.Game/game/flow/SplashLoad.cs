@@ -35,9 +35,9 @@ public class SplashLoad : Behaviour
 
     protected override void OnStart()
     {
-        if (instance == null || !instance.IsAlive) instance = this;
-        tutorialPanel.Child("0/2").GetComponent<Button>()!.OnClick.AddListener(skipButtonOnTutorialPanel);
-        progressBar = SplashScreenPanel.Child("1/1").GetComponent<Image>();
+        Needed.Claim(ref instance, this);
+        tutorialPanel.Child(PanelPaths.Tutorial.Skip).GetComponent<Button>()!.OnClick.AddListener(skipButtonOnTutorialPanel);
+        progressBar = SplashScreenPanel.Child(PanelPaths.Splash.LoadingBarFill).GetComponent<Image>();
 
         if (PreferenceStore.GetInt(ResourceManager.SplashScreen) == 0)
         {

@@ -407,20 +407,20 @@ public class AutoplayBot : Behaviour
     {
         var ads = AdsManager.instance;
         if (ads != null && ads.IsAlive && ads.SceneObject.ChildCount > 0 && ads.SceneObject.GetChild(0).ActiveInHierarchy)
-            return ads.SceneObject.GetChild(0).Find("0/0/0");
+            return ads.SceneObject.GetChild(0).Find(PanelPaths.IdlePanel.ContinueButton);
         var splash = SplashLoad.instance;
         if (splash != null && splash.IsAlive && splash.tutorialPanel != null && splash.tutorialPanel.ActiveInHierarchy)
-            return splash.tutorialPanel.Find("0/2");
+            return splash.tutorialPanel.Find(PanelPaths.Tutorial.Skip);
 
         var home = HomeScript.instance;
         if (home == null || !home.IsAlive) return null;
-        if (Shown(home.quitGamePanel)) return home.quitGamePanel.Find("0/0/2");
-        if (Shown(home.rateusPanel)) return home.rateusPanel.Find("0/0/1");
+        if (Shown(home.quitGamePanel)) return home.quitGamePanel.Find(PanelPaths.Quit.No);
+        if (Shown(home.rateusPanel)) return home.rateusPanel.Find(PanelPaths.RateUs.Close);
         // The soft update prompt has a "later" button; the hard one has none, and a player is stuck there too.
-        if (Shown(home.appUpdatepanel) && home.appUpdatepanel.Find("0/2") is { ActiveInHierarchy: true } soft) return soft.Find("0");
-        if (Shown(home.notEnoughCoinsPanel)) return home.notEnoughCoinsPanel.Find("0/0/3");
-        if (Shown(home.skinPanel)) return home.skinPanel.Find("0/1");
-        if (Shown(home.settingPanel)) return home.settingPanel.Find("0/0/1");
+        if (Shown(home.appUpdatepanel) && home.appUpdatepanel.Find(PanelPaths.Update.Soft) is { ActiveInHierarchy: true }) return home.appUpdatepanel.Find(PanelPaths.Update.SoftLater);
+        if (Shown(home.notEnoughCoinsPanel)) return home.notEnoughCoinsPanel.Find(PanelPaths.NotEnoughCoins.Close);
+        if (Shown(home.skinPanel)) return home.skinPanel.Find(PanelPaths.Skins.Close);
+        if (Shown(home.settingPanel)) return home.settingPanel.Find(PanelPaths.Settings.Close);
         if (Shown(home.tapToStartBtn) && now - levelStart > watchFirst) return home.tapToStartBtn;
         if (Shown(home.victoryPanel)) return SceneObject.FindByName("ContinueButton");
         if (Shown(home.defeatPanel))

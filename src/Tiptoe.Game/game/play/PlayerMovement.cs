@@ -50,7 +50,7 @@ public class PlayerMovement : Behaviour
     protected override void OnCreated()
     {
         // The character of a previous load (or the skin just swapped out) counts as destroyed at once.
-        if (instance == null || !instance.IsAlive) instance = this;
+        Needed.Claim(ref instance, this);
     }
 
     protected override void OnStart()
@@ -515,7 +515,7 @@ public class PlayerMovement : Behaviour
         var home = Home;
         if (home == null) return;
         home.homeBtn.SetActive(false);
-        SetPicture(home.defeatPanel, "0/3/1", home.deadCharacters);
+        SetPicture(home.defeatPanel, PanelPaths.Defeat.Character, home.deadCharacters);
         home.defeatPanel.SetActive(true);
         PaintCoinBadge();
     }
@@ -549,11 +549,11 @@ public class PlayerMovement : Behaviour
             Sounds?.PlaySound("VictoryPanel");
             var h = Home;
             if (h == null) return;
-            SetPicture(h.victoryPanel, "0/2/1", h.characters);
+            SetPicture(h.victoryPanel, PanelPaths.Victory.Character, h.characters);
             h.victoryPanel.SetActive(true);
             PaintCoinBadge();
             var panel = h.victoryPanel;
-            Timer.Schedule(this, 1.5f, () => panel.Find("0/1")?.SetActive(true));
+            Timer.Schedule(this, 1.5f, () => panel.Find(PanelPaths.Victory.Continue)?.SetActive(true));
         });
     }
 
@@ -619,15 +619,15 @@ public class PlayerMovement : Behaviour
     {
         var badge = SceneObject.FindByName("CoinScore");
         if (badge == null) return;
-        var background = badge.Find("0")?.GetComponent<Image>();
+        var background = badge.Find(PanelPaths.CoinScore.Badge)?.GetComponent<Image>();
         if (background != null) background.Color = Color.White;
-        var label = badge.Find("0/1")?.GetComponent<Text>();
+        var label = badge.Find(PanelPaths.CoinScore.Count)?.GetComponent<Text>();
         if (label != null) label.Color = Color.Black;
     }
 
     private static void RefreshCoinCount(HomeScript? home)
     {
-        var label = SceneObject.FindByName("CoinScore")?.Find("0/1")?.GetComponent<Text>();
+        var label = SceneObject.FindByName("CoinScore")?.Find(PanelPaths.CoinScore.Count)?.GetComponent<Text>();
         if (label != null && home != null) label.Value = home.FormatNumber(PreferenceStore.GetInt(ResourceManager.Coins));
     }
 }

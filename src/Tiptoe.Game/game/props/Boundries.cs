@@ -15,25 +15,13 @@ public class Boundries : Behaviour
         if (obj.Tag == "Player")
         {
             var home = HomeScript.instance;
-            if (home == null || !home.IsAlive)
-            {
-                Log.Error($"The boundary '{Name}' has no game controller to vibrate; the fall is not handled");
-                return;
-            }
+            if (!Needed.Alive(home, $"The boundary '{Name}' has no game controller to vibrate; the fall is not handled")) return;
             home.doVibrate();
             var sounds = SoundManager.instance;
-            if (sounds == null || !sounds.IsAlive)
-            {
-                Log.Error($"The boundary '{Name}' has no sound manager; the fall is not handled");
-                return;
-            }
+            if (!Needed.Alive(sounds, $"The boundary '{Name}' has no sound manager; the fall is not handled")) return;
             sounds.PlaySound("PlayerDead");
             var player = PlayerMovement.instance;
-            if (player == null || !player.IsAlive)
-            {
-                Log.Error($"The boundary '{Name}' has no character controller to end the level");
-                return;
-            }
+            if (!Needed.Alive(player, $"The boundary '{Name}' has no character controller to end the level")) return;
             // The character is left where it is: the defeat panel covers the rest of its fall.
             player.onPlayerLose();
             return;
@@ -41,11 +29,7 @@ public class Boundries : Behaviour
         if (obj.Tag == "Enemy")
         {
             var sounds = SoundManager.instance;
-            if (sounds == null || !sounds.IsAlive)
-            {
-                Log.Error($"The boundary '{Name}' has no sound manager; '{obj.Name}' is left falling");
-                return;
-            }
+            if (!Needed.Alive(sounds, $"The boundary '{Name}' has no sound manager; '{obj.Name}' is left falling")) return;
             sounds.PlaySound("HitScalar");
         }
         SceneObject.Destroy(obj);

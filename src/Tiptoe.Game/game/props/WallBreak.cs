@@ -9,39 +9,19 @@ public class WallBreak : Behaviour
     {
         if (collision.SceneObject.Tag == "WallCubes") return;
         var home = HomeScript.instance;
-        if (home == null || !home.IsAlive)
-        {
-            Log.Error($"The wall '{Name}' has no game controller to vibrate; it does not break");
-            return;
-        }
+        if (!Needed.Alive(home, $"The wall '{Name}' has no game controller to vibrate; it does not break")) return;
         home.doVibrate();
         var sounds = SoundManager.instance;
-        if (sounds == null || !sounds.IsAlive)
-        {
-            Log.Error($"The wall '{Name}' has no sound manager; it does not break");
-            return;
-        }
+        if (!Needed.Alive(sounds, $"The wall '{Name}' has no sound manager; it does not break")) return;
         sounds.PlaySound("WallBreak");
         var pieces = SceneObject.Find("0/0");
-        if (pieces == null)
-        {
-            Log.Error($"The wall '{Name}' has no broken pieces at child path 0/0");
-            return;
-        }
+        if (!Needed.Present(pieces, $"The wall '{Name}' has no broken pieces at child path 0/0")) return;
         pieces.SetActive(true);
         var look = GetComponent<MeshRenderer>();
-        if (look == null)
-        {
-            Log.Error($"The wall '{Name}' has no mesh renderer to hide");
-            return;
-        }
+        if (!Needed.Present(look, $"The wall '{Name}' has no mesh renderer to hide")) return;
         look.Enabled = false;
         var solid = GetComponent<Collider>();
-        if (solid == null)
-        {
-            Log.Error($"The wall '{Name}' has no collider to switch off");
-            return;
-        }
+        if (!Needed.Present(solid, $"The wall '{Name}' has no collider to switch off")) return;
         // Without its collider the wall meets nothing more, so it breaks only once.
         solid.Enabled = false;
     }

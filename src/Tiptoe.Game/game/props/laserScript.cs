@@ -20,11 +20,7 @@ public class laserScript : Behaviour
     protected override void OnStart()
     {
         laserLine = GetComponent<LineRenderer>();
-        if (laserLine == null)
-        {
-            Log.Error($"The laser '{Name}' has no line renderer to draw its beam");
-            return;
-        }
+        if (!Needed.Present(laserLine, $"The laser '{Name}' has no line renderer to draw its beam")) return;
         laserLine.StartWidth = 0.2f;
         laserLine.EndWidth = 0.2f;
     }

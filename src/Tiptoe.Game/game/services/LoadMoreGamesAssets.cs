@@ -33,7 +33,7 @@ public class LoadMoreGamesAssets : Behaviour
     {
         LoadGames();
         // Added again at every opening; the extra listeners find the panel closed and do nothing.
-        SceneObject.Child("0/1").GetComponent<Button>()!.OnClick.AddListener(closeMoreGamePanel);
+        SceneObject.Child(PanelPaths.MoreGames.Close).GetComponent<Button>()!.OnClick.AddListener(closeMoreGamePanel);
     }
 
     private void LoadGames()
@@ -81,7 +81,7 @@ public class LoadMoreGamesAssets : Behaviour
         foreach (var template in result.Templates)
         {
             var data = template.GetComponent<GameData>();
-            var label = template.Find("1")?.GetComponent<Text>();
+            var label = template.Find(PanelPaths.MoreGamesEntry.Name)?.GetComponent<Text>();
             var button = template.GetComponent<Button>();
             if (data == null || label == null || button == null)
             {
@@ -97,7 +97,7 @@ public class LoadMoreGamesAssets : Behaviour
             moreGameObj.Transform.LocalScale = Vector3.One;
             var clone = moreGameObj.GetComponent<GameData>()!;
             moreGameObj.GetComponent<Button>()!.AddEventListener(clone.androidLink, openLink);
-            moreGameObj.Child("1").GetComponent<Text>()!.Value = clone.gameName;
+            moreGameObj.Child(PanelPaths.MoreGamesEntry.Name).GetComponent<Text>()!.Value = clone.gameName;
         }
     }
 

@@ -20,7 +20,7 @@ public class ShareOnSocialMedia : Behaviour
 
     protected override void OnStart()
     {
-        if (instance == null || !instance.IsAlive) instance = this;
+        Needed.Claim(ref instance, this);
     }
 
     /// <summary>The invitation text: nine lines, both store pages, no line feed after the last one.</summary>

@@ -13,7 +13,7 @@ public class SoundManager : Behaviour
 
     protected override void OnCreated()
     {
-        if (instance == null || !instance.IsAlive) instance = this;
+        Needed.Claim(ref instance, this);
         buttonClicked = Resources.Load<AudioClip>("Audio/ButtonSound");
         panelClip = Resources.Load<AudioClip>("Audio/PanelSound");
         tapToStart = Resources.Load<AudioClip>("Audio/TapToPlay");

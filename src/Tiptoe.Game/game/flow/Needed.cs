@@ -1,0 +1,34 @@
+using System.Diagnostics.CodeAnalysis;
+using Tiptoe.Engine;
+
+namespace Tiptoe.Game;
+
+/// <summary>
+/// The game's singletons and the things a behaviour needs before it acts. A behaviour that finds what it
+/// needs missing says so in the log and leaves its work undone, rather than throwing inside a frame.
+/// The message is built by the caller, so keep these calls off paths that run every frame.
+/// </summary>
+public static class Needed
+{
+    /// <summary>Points a behaviour type's static instance at <paramref name="candidate"/>, unless a live one holds it.</summary>
+    public static void Claim<T>(ref T? instance, T candidate) where T : Component
+    {
+        if (instance == null || !instance.IsAlive) instance = candidate;
+    }
+
+    /// <summary>Whether <paramref name="instance"/> is there and not destroyed; if not, logs <paramref name="missing"/>.</summary>
+    public static bool Alive<T>([NotNullWhen(true)] T? instance, string missing) where T : Component
+    {
+        if (instance != null && instance.IsAlive) return true;
+        Log.Error(missing);
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="thing"/> is there; if not, logs <paramref name="missing"/>.</summary>
+    public static bool Present<T>([NotNullWhen(true)] T? thing, string missing) where T : class
+    {
+        if (thing != null) return true;
+        Log.Error(missing);
+        return false;
+    }
+}
