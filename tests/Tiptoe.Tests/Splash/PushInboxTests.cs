@@ -170,21 +170,50 @@ public sealed class PushInboxTests : IDisposable
     public void The_inbox_looks_by_itself_while_the_game_runs_and_stops_once_it_has_closed()
     {
         bool running = true;
+        int refused = 0;
         using var w = new GameWorld(configure: rt =>
         {
-            inbox = new PushMessagingInbox(folder, rt.Post, TimeSpan.FromMilliseconds(40), keepPolling: () => Volatile.Read(ref running));
+            inbox = new PushMessagingInbox(folder, rt.Post, TimeSpan.FromMilliseconds(40), keepPolling: () =>
+            {
+                if (Volatile.Read(ref running)) return true;
+                Interlocked.Increment(ref refused);
+                return false;
+            });
             rt.Services.Set<IPushMessaging>(inbox);
         });
-        Drop("a.json", """{"from": "tiptoe-news", "body": "hi"}""");
-        Assert.True(RealTime.Until(w.Host, () => w.Host.LogRecorder.Count("Received a new message from: tiptoe-news") == 1));
+        // A second inbox on its own folder keeps polling at the same pace: its ticks tell how long the stopped
+        // one has had to (wrongly) look again, however slow the machine is.
+        int ticks = 0;
+        var controlFolder = folder + "-control";
+        var control = new PushMessagingInbox(controlFolder, _ => { }, TimeSpan.FromMilliseconds(40), keepPolling: () =>
+        {
+            Interlocked.Increment(ref ticks);
+            return true;
+        });
+        bool TicksPass(int count)
+        {
+            int until = Volatile.Read(ref ticks) + count;
+            return RealTime.Until(w.Host, () => Volatile.Read(ref ticks) >= until, 60);
+        }
+        try
+        {
+            Drop("a.json", """{"from": "tiptoe-news", "body": "hi"}""");
+            Assert.True(RealTime.Until(w.Host, () => w.Host.LogRecorder.Count("Received a new message from: tiptoe-news") == 1));
 
-        Volatile.Write(ref running, false);
-        Thread.Sleep(200);
-        var left = Drop("b.json", """{"from": "tiptoe-news", "body": "still there?"}""");
-        Thread.Sleep(300);
-        w.Host.Frames(2);
-        Assert.True(File.Exists(left));
-        Assert.Equal(1, w.Host.LogRecorder.Count("Received a new message from: tiptoe-news"));
+            Volatile.Write(ref running, false);
+            Assert.True(RealTime.Until(w.Host, () => Volatile.Read(ref refused) > 0, 60), "the inbox never asked whether to go on");
+            Assert.True(TicksPass(3), "the control inbox stopped polling"); // a look begun before the answer has ended
+            var left = Drop("b.json", """{"from": "tiptoe-news", "body": "still there?"}""");
+            Assert.True(TicksPass(8), "the control inbox stopped polling");
+            w.Host.Frames(2);
+            Assert.True(File.Exists(left));
+            Assert.Equal(1, w.Host.LogRecorder.Count("Received a new message from: tiptoe-news"));
+        }
+        finally
+        {
+            control.Dispose();
+            try { Directory.Delete(controlFolder, recursive: true); } catch (DirectoryNotFoundException) { }
+        }
     }
 
     public void Dispose()
