@@ -64,6 +64,9 @@ public static class DesktopApp
     /// <paramref name="beforeFirstScene"/> sees the world once its services are in and before its first scene loads.
     public static int Run(DesktopSettings settings, SceneRegistry? scenes = null, Action<DesktopSession>? started = null, Action<Runtime>? beforeFirstScene = null)
     {
+        // The splash scene shows painted pictures; painting them takes longer than opening the window, so it
+        // starts now on worker threads instead of holding up the first frame.
+        if (scenes == null && settings.Scene == null) Tiptoe.Content.SplashArt.PaintAhead();
         var folders = DesktopFolders.Resolve(settings.DataDir);
         try
         {

@@ -24,20 +24,24 @@ public static class SplashArt
     private static readonly Color GoldDark = Color.FromBytes(200, 130, 10);
     private static readonly Color Key = Color.FromBytes(250, 250, 255);
 
-    private static Picture? emblem;
-    private static Picture[]? tips;
-    private static readonly object Gate = new();
+    // Each painted once, by whichever thread asks first; the others wait for it.
+    private static readonly Lazy<Picture> emblem = new(PaintEmblem);
+    private static readonly Lazy<Picture> move = new(PaintMove), cones = new(PaintCones), exit = new(PaintExit), coins = new(PaintCoins);
 
     /// <summary>The title emblem: the character slipping past a guard's cone (cached).</summary>
-    public static Picture Emblem()
-    {
-        lock (Gate) return emblem ??= PaintEmblem();
-    }
+    public static Picture Emblem() => emblem.Value;
 
     /// <summary>The tutorial pictures in teaching order: move, stay out of the cones, reach the exit, grab coins (cached).</summary>
-    public static IReadOnlyList<Picture> Tips()
+    public static IReadOnlyList<Picture> Tips() => [move.Value, cones.Value, exit.Value, coins.Value];
+
+    /// <summary>
+    /// Starts painting every picture on worker threads, so the splash scene, built while the window opens,
+    /// finds them ready instead of painting them before its first frame.
+    /// </summary>
+    public static void PaintAhead()
     {
-        lock (Gate) return tips ??= new[] { PaintMove(), PaintCones(), PaintExit(), PaintCoins() };
+        foreach (var picture in new[] { emblem, move, cones, exit, coins })
+            ThreadPool.QueueUserWorkItem(static p => _ = p.Value, picture, preferLocal: false);
     }
 
     // ---- the pictures ------------------------------------------------------------------------------
