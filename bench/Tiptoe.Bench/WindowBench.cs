@@ -186,6 +186,17 @@ public static class WindowBench
             print(string.Create(CultureInfo.InvariantCulture,
                 $"level {level}: game {game / n:0.00} ms, bare {bare / n:0.00} ms, ratio {ratio:0.00}, alloc {bytes / n} bytes/frame ({draws} draws)"));
         }
+        // The replay recorder keeps every frame's input in memory (for F9 and crash reports): its share of the
+        // bytes, measured on the last level with the recorder taken off for a moment.
+        if (s.Runtime.Tap is { } tap && levels.Count > 0)
+        {
+            s.Runtime.Tap = null;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < o.Frames; i++) if (!host.Step(pace: false)) return;
+            long without = (GC.GetAllocatedBytesForCurrentThread() - a0) / o.Frames;
+            s.Runtime.Tap = tap;
+            print($"level {levels[^1]} without the replay recorder: alloc {without} bytes/frame");
+        }
         host.FrameDrawn -= Watch;
         changes.Sort();
         if (changes.Count > 0)
