@@ -139,6 +139,13 @@ public static class WindowBench
         // Every frame is drawn while measuring, as bare drawing draws every frame.
         void Watch(WindowHost _) { }
         host.FrameDrawn += Watch;
+        // Nobody touches the window here: without this the idle pause would come up after a minute and
+        // stop every level behind its panel.
+        static void StayAwake(WindowHost _)
+        {
+            if (Tiptoe.Game.AdsManager.instance is { } ads) ads.LastTime = Time.RealtimeSinceStartup;
+        }
+        host.FrameRan += StayAwake;
         var changes = new List<double>();
         double worst = 0;
         int worstLevel = 0;
@@ -198,6 +205,7 @@ public static class WindowBench
             print($"level {levels[^1]} without the replay recorder: alloc {without} bytes/frame");
         }
         host.FrameDrawn -= Watch;
+        host.FrameRan -= StayAwake;
         changes.Sort();
         if (changes.Count > 0)
             print(string.Create(CultureInfo.InvariantCulture,
