@@ -13,6 +13,12 @@ public static class Characters
 {
     public const int Count = 15;
 
+    /// <summary>
+    /// Tessellation of the small round parts (eyes, knobs, ears): they cover a few pixels, where a coarse
+    /// sphere looks the same as a fine one at a quarter of the triangles.
+    /// </summary>
+    public const int SmallRings = 6, SmallSegments = 12;
+
     private enum Hat { None, Cap, TopHat, Party, Crown, Antenna, Bunny, Headband, Cat, Horns, Halo, Beanie, Backpack, Mohawk, Bow }
 
     private sealed record Skin(string Name, Color Body, Color Trim, Hat Hat, float Width, float Height);
@@ -87,8 +93,8 @@ public static class Characters
         // Head with a face towards +Z (the walking direction).
         float headY = 1.15f * h;
         b.Add(Primitives.Sphere(), new Vector3(0, headY, 0), Quaternion.Identity, new Vector3(0.62f * w, 0.58f, 0.58f), Skin0);
-        b.Add(Primitives.Sphere(), new Vector3(-0.12f, headY + 0.04f, 0.27f), Quaternion.Identity, new Vector3(0.09f, 0.12f, 0.06f), Eye);
-        b.Add(Primitives.Sphere(), new Vector3(0.12f, headY + 0.04f, 0.27f), Quaternion.Identity, new Vector3(0.09f, 0.12f, 0.06f), Eye);
+        b.Add(Primitives.Sphere(SmallRings, SmallSegments), new Vector3(-0.12f, headY + 0.04f, 0.27f), Quaternion.Identity, new Vector3(0.09f, 0.12f, 0.06f), Eye);
+        b.Add(Primitives.Sphere(SmallRings, SmallSegments), new Vector3(0.12f, headY + 0.04f, 0.27f), Quaternion.Identity, new Vector3(0.09f, 0.12f, 0.06f), Eye);
         float top = headY + 0.27f;
         switch (s.Hat)
         {
@@ -113,11 +119,11 @@ public static class Characters
                 break;
             case Hat.Antenna:
                 b.Add(Primitives.Cylinder(), new Vector3(0, top + 0.18f, 0), Quaternion.Identity, new Vector3(0.04f, 0.36f, 0.04f), s.Body);
-                b.Add(Primitives.Sphere(), new Vector3(0, top + 0.4f, 0), Quaternion.Identity, new Vector3(0.14f, 0.14f, 0.14f), s.Trim);
+                b.Add(Primitives.Sphere(SmallRings, SmallSegments), new Vector3(0, top + 0.4f, 0), Quaternion.Identity, new Vector3(0.14f, 0.14f, 0.14f), s.Trim);
                 break;
             case Hat.Bunny:
-                b.Add(Primitives.Capsule(0.07f, 0.5f), new Vector3(-0.12f, top + 0.2f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f), Vector3.One, s.Body);
-                b.Add(Primitives.Capsule(0.07f, 0.5f), new Vector3(0.12f, top + 0.2f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.2f), Vector3.One, s.Body);
+                b.Add(Primitives.Capsule(0.07f, 0.5f, SmallSegments, SmallRings / 2), new Vector3(-0.12f, top + 0.2f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f), Vector3.One, s.Body);
+                b.Add(Primitives.Capsule(0.07f, 0.5f, SmallSegments, SmallRings / 2), new Vector3(0.12f, top + 0.2f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.2f), Vector3.One, s.Body);
                 break;
             case Hat.Headband:
                 b.Add(Primitives.Cylinder(), new Vector3(0, headY + 0.14f, 0), Quaternion.Identity, new Vector3(0.64f, 0.08f, 0.6f), s.Trim);
@@ -136,7 +142,7 @@ public static class Characters
                 break;
             case Hat.Beanie:
                 b.Add(Primitives.Sphere(), new Vector3(0, top - 0.06f, 0), Quaternion.Identity, new Vector3(0.62f, 0.36f, 0.6f), s.Trim);
-                b.Add(Primitives.Sphere(), new Vector3(0, top + 0.14f, 0), Quaternion.Identity, new Vector3(0.16f, 0.16f, 0.16f), s.Body);
+                b.Add(Primitives.Sphere(SmallRings, SmallSegments), new Vector3(0, top + 0.14f, 0), Quaternion.Identity, new Vector3(0.16f, 0.16f, 0.16f), s.Body);
                 break;
             case Hat.Backpack:
                 b.AddBox(new Vector3(0, 0.65f * h, -0.36f * w), new Vector3(0.5f, 0.55f, 0.22f), s.Trim);
@@ -147,8 +153,8 @@ public static class Characters
                     b.AddBox(new Vector3(0, top + 0.02f, 0.18f - i * 0.12f), new Vector3(0.08f, 0.2f - i * 0.02f, 0.1f), s.Trim);
                 break;
             case Hat.Bow:
-                b.Add(Primitives.Sphere(), new Vector3(-0.1f, top + 0.02f, 0.08f), Quaternion.Identity, new Vector3(0.18f, 0.12f, 0.08f), s.Trim);
-                b.Add(Primitives.Sphere(), new Vector3(0.1f, top + 0.02f, 0.08f), Quaternion.Identity, new Vector3(0.18f, 0.12f, 0.08f), s.Trim);
+                b.Add(Primitives.Sphere(SmallRings, SmallSegments), new Vector3(-0.1f, top + 0.02f, 0.08f), Quaternion.Identity, new Vector3(0.18f, 0.12f, 0.08f), s.Trim);
+                b.Add(Primitives.Sphere(SmallRings, SmallSegments), new Vector3(0.1f, top + 0.02f, 0.08f), Quaternion.Identity, new Vector3(0.18f, 0.12f, 0.08f), s.Trim);
                 break;
         }
         return b.ToMesh("Character");

@@ -133,8 +133,8 @@ public static class Enemies
         b.AddBox(new Vector3(0.16f, 0.85f, 0.38f), new Vector3(0.12f, 0.12f, 0.04f), Badge);
         float headY = 1.3f;
         b.Add(Primitives.Sphere(), new Vector3(0, headY, 0), Quaternion.Identity, new Vector3(0.56f, 0.52f, 0.52f), Face);
-        b.Add(Primitives.Sphere(), new Vector3(-0.11f, headY + 0.03f, 0.24f), Quaternion.Identity, new Vector3(0.08f, 0.1f, 0.05f), Eye);
-        b.Add(Primitives.Sphere(), new Vector3(0.11f, headY + 0.03f, 0.24f), Quaternion.Identity, new Vector3(0.08f, 0.1f, 0.05f), Eye);
+        b.Add(Primitives.Sphere(Characters.SmallRings, Characters.SmallSegments), new Vector3(-0.11f, headY + 0.03f, 0.24f), Quaternion.Identity, new Vector3(0.08f, 0.1f, 0.05f), Eye);
+        b.Add(Primitives.Sphere(Characters.SmallRings, Characters.SmallSegments), new Vector3(0.11f, headY + 0.03f, 0.24f), Quaternion.Identity, new Vector3(0.08f, 0.1f, 0.05f), Eye);
         b.AddBox(new Vector3(0, headY + 0.12f, 0.2f), new Vector3(0.34f, 0.04f, 0.04f), Eye);
         b.Add(Primitives.Cylinder(), new Vector3(0, headY + 0.24f, 0), Quaternion.Identity, new Vector3(0.6f, 0.16f, 0.6f), Trim);
         b.AddBox(new Vector3(0, headY + 0.18f, 0.3f), new Vector3(0.5f, 0.05f, 0.26f), Trim);
