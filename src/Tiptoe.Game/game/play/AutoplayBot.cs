@@ -57,7 +57,18 @@ public class AutoplayBot : Behaviour
     private int frame;
     private readonly List<Collider> hits = new();
 
+    // Buttons are tapped during the updates, as a player's taps come in.
     protected override void OnUpdate()
+    {
+        if (pressButtons) PressButtons(Time.TimeSinceStart);
+    }
+
+    // The bot looks and steers once every behaviour has had its update: then where the guards stand and the
+    // game time belong to the same moment. Looking during the updates, it would see a guard that walks later
+    // in the frame where it stood a frame ago, stamped with this frame's time; with frames of uneven length
+    // (a window's) that guard's speed comes out several times too fast, and the bot waits for ever for a gap
+    // that guards so fast would never leave. Its stick is read at the start of the next frame either way.
+    protected override void OnLateUpdate()
     {
         long begin = System.Diagnostics.Stopwatch.GetTimestamp();
         try { Think(); }
@@ -68,7 +79,6 @@ public class AutoplayBot : Behaviour
     {
         frame++;
         float now = Time.TimeSinceStart;
-        if (pressButtons) PressButtons(now);
 
         var found = SceneObject.FindFirstOfType<LevelCamera>();
         if (found != level)
