@@ -39,15 +39,30 @@ public sealed class PanelPathsTests
         [nameof(PanelPaths.Splash)] = () => SplashLoad.instance!.SplashScreenPanel,
     };
 
+    private static readonly Dictionary<string, Func<SceneObject>> TemplateRoots = new()
+    {
+        [nameof(TemplatePaths.Enemy)] = Enemies.Template,
+        [nameof(TemplatePaths.TreasureBox)] = LevelObjects.TreasureBox,
+        [nameof(TemplatePaths.BreakableWall)] = () => LevelObjects.BreakableWall(Color.FromBytes(90, 90, 110)),
+    };
+
     private static IEnumerable<(string Group, string Name, string Path)> Paths() =>
-        typeof(PanelPaths).GetNestedTypes().SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static)
+        typeof(PanelPaths).GetNestedTypes().Concat(typeof(TemplatePaths).GetNestedTypes())
+            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static)
             .Select(f => (t.Name, f.Name, (string)f.GetRawConstantValue()!)));
 
     [Fact]
     public void Every_group_of_paths_has_its_panel_here()
     {
-        var groups = typeof(PanelPaths).GetNestedTypes().Select(t => t.Name).Order().ToArray();
-        Assert.Equal(groups, PlayRoots.Keys.Concat(SplashRoots.Keys).Order().ToArray());
+        var groups = typeof(PanelPaths).GetNestedTypes().Concat(typeof(TemplatePaths).GetNestedTypes()).Select(t => t.Name).Order().ToArray();
+        Assert.Equal(groups, PlayRoots.Keys.Concat(SplashRoots.Keys).Concat(TemplateRoots.Keys).Order().ToArray());
+    }
+
+    [Fact]
+    public void Every_template_path_leads_to_the_part_it_is_named_after()
+    {
+        using var w = new GameWorld();
+        Assert.Empty(Misled(TemplateRoots));
     }
 
     [Theory]
@@ -57,6 +72,11 @@ public sealed class PanelPathsTests
     {
         var roots = scene == PlayScene.Name ? PlayRoots : SplashRoots;
         using var w = new GameWorld(startScene: scene);
+        Assert.Empty(Misled(roots));
+    }
+
+    private static List<string> Misled(Dictionary<string, Func<SceneObject>> roots)
+    {
         var wrong = new List<string>();
         foreach (var (group, name, path) in Paths().Where(p => roots.ContainsKey(p.Group)))
         {
@@ -65,6 +85,6 @@ public sealed class PanelPathsTests
             else if (!name.EndsWith(part.Name, StringComparison.Ordinal))
                 wrong.Add($"{group}.{name} \"{path}\" leads to '{part.Name}'");
         }
-        Assert.True(wrong.Count == 0, string.Join(Environment.NewLine, wrong));
+        return wrong;
     }
 }

@@ -125,3 +125,29 @@ public static class PanelPaths
         public const string LoadingBarFill = "1/1";
     }
 }
+
+/// <summary>
+/// The child paths at which the game's behaviours find the parts of the level templates the content builds;
+/// the same rule and test as <see cref="PanelPaths"/>.
+/// </summary>
+public static class TemplatePaths
+{
+    /// <summary>The guard (Enemy).</summary>
+    public static class Enemy
+    {
+        public const string ViewVisualisation = "0/0";
+        public const string ViewSensor = "0/0/0";
+    }
+
+    /// <summary>The treasure box (tagged TreasureBox).</summary>
+    public static class TreasureBox
+    {
+        public const string Latch = "0/0/1";
+    }
+
+    /// <summary>The cracked wall (WallBreak).</summary>
+    public static class BreakableWall
+    {
+        public const string Pieces = "0/0";
+    }
+}

@@ -37,7 +37,7 @@ public class Enemy : Behaviour
         var movement = GetComponent<EnemyMovement>();
         if (movement != null) movement.Enabled = false;
         GetComponent<FieldOfView>()?.StopSequence(FieldOfView.SequenceName);
-        SceneObject.Find("0/0")?.SetActive(false);
+        SceneObject.Find(TemplatePaths.Enemy.ViewVisualisation)?.SetActive(false);
         Body?.GetComponent<Animator>()?.Play("Enemy_Die");
     }
 

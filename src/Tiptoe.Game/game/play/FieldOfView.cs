@@ -44,7 +44,7 @@ public partial class FieldOfView : Behaviour
     {
         viewMesh = new Mesh("View Mesh");
         if (viewMeshFilter != null) viewMeshFilter.Mesh = viewMesh;
-        rayCollider = SceneObject.Find("0/0/0")?.GetComponent<Collider>();
+        rayCollider = SceneObject.Find(TemplatePaths.Enemy.ViewSensor)?.GetComponent<Collider>();
         StartSequence(SequenceName, 0.2f);
     }
 

@@ -401,7 +401,7 @@ public class PlayerMovement : Behaviour
         int coins = home?.treasureCoins ?? 0;
         PreferenceStore.SetInt(ResourceManager.Coins, PreferenceStore.GetInt(ResourceManager.Coins) + coins);
         RefreshCoinCount(home);
-        box.Find("0/0/1")?.SetActive(false);
+        box.Find(TemplatePaths.TreasureBox.Latch)?.SetActive(false);
         box.Tag = "Untagged";
         if (home == null) return;
         var label = home.treasureCoinsAnimObj;

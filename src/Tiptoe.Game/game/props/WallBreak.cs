@@ -14,8 +14,8 @@ public class WallBreak : Behaviour
         var sounds = SoundManager.instance;
         if (!Needed.Alive(sounds, $"The wall '{Name}' has no sound manager; it does not break")) return;
         sounds.PlaySound("WallBreak");
-        var pieces = SceneObject.Find("0/0");
-        if (!Needed.Present(pieces, $"The wall '{Name}' has no broken pieces at child path 0/0")) return;
+        var pieces = SceneObject.Find(TemplatePaths.BreakableWall.Pieces);
+        if (!Needed.Present(pieces, $"The wall '{Name}' has no broken pieces at child path {TemplatePaths.BreakableWall.Pieces}")) return;
         pieces.SetActive(true);
         var look = GetComponent<MeshRenderer>();
         if (!Needed.Present(look, $"The wall '{Name}' has no mesh renderer to hide")) return;
