@@ -141,13 +141,6 @@ public sealed class LevelFlowTests
         Assert.Equal(2, w.Prefs.GetInt("SelectLevel"));
     }
 
-    /// <summary>The level the set-up plays for a stored number: wrapped into the shipped levels.</summary>
-    private static int Normalised(int n)
-    {
-        int count = HomeScriptLevels();
-        return n < 1 ? 1 : (n - 1) % count + 1;
-    }
-
     private static int HomeScriptLevels()
     {
         Tiptoe.Content.GameContent.RegisterResources();
@@ -276,10 +269,10 @@ public sealed class LevelFlowTests
 
     [Theory]
     [InlineData("3", 3)]
-    [InlineData("", null)]
-    [InlineData("x", null)]
-    [InlineData("99999", 99999)]
-    public void The_level_jump_changes_only_the_selected_level_and_only_for_integers(string typed, int? jumpTo)
+    [InlineData("", 2)]
+    [InlineData("x", 2)]
+    [InlineData("99999", 49)] // past the last level: the set-up plays the level it comes round to
+    public void The_level_jump_changes_only_the_selected_level_and_only_for_integers(string typed, int selected)
     {
         using var w = new GameWorld(Returning(2));
         w.Click(w.Named("LevelJumpButton"));
@@ -288,7 +281,7 @@ public sealed class LevelFlowTests
         w.Host.Type(typed);
         w.Click(w.Home.goToLevelObj.GetChild(3));
         w.Host.Frames(2);
-        Assert.Equal(jumpTo is { } n ? Normalised(n) : 2, w.Prefs.GetInt("SelectLevel"));
+        Assert.Equal(selected, w.Prefs.GetInt("SelectLevel"));
         Assert.Equal(2, w.Prefs.GetInt("Level"));
     }
 
