@@ -25,14 +25,6 @@ public sealed class RaylibInput
         (KeyboardKey.Kp8, Key.D8), (KeyboardKey.Kp9, Key.D9),
     };
 
-    // A gamepad's buttons stand in for keys: A presses like Enter, B is the back key, the d-pad is the arrows.
-    private static readonly (GamepadButton Physical, Key Game)[] PadTable =
-    {
-        (GamepadButton.RightFaceDown, Key.Enter), (GamepadButton.RightFaceRight, Key.Escape),
-        (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
-        (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
-    };
-
     private static readonly Key[] GameKeys = KeyTable.Select(k => k.Game).Distinct().ToArray();
     private readonly bool[] down = new bool[Enum.GetValues<Key>().Length];
     private readonly HashSet<KeyboardKey> tapped = new();
@@ -54,9 +46,6 @@ public sealed class RaylibInput
         for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) tapped.Add((KeyboardKey)k);
         foreach (var (physical, game) in KeyTable)
             if (RL.IsKeyDown(physical) || tapped.Contains(physical)) down[(int)game] = true;
-        if (RL.IsGamepadAvailable(0))
-            foreach (var (physical, game) in PadTable)
-                if (RL.IsGamepadButtonDown(0, physical)) down[(int)game] = true;
         foreach (var k in GameKeys) input.SetKey(k, down[(int)k]);
 
         for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
@@ -74,15 +63,12 @@ public sealed class RaylibInput
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0) input.AddScroll(wheel);
 
-        var stick = Vector2.Zero;
-        if (RL.IsGamepadAvailable(0))
-        {
-            // The pad reports +Y downwards; the game's stick has +Y up.
-            stick = new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            // Raw values: the on-screen joystick applies the one dead zone, so it is not taken twice.
-            float len = stick.Length();
-            if (len > 1) stick /= len;
-        }
-        input.SetGamepadStick(stick);
+        input.SetGamepad(RL.IsGamepadAvailable(0)
+            ? new GamepadReading(
+                RL.IsGamepadButtonDown(0, GamepadButton.RightFaceDown), RL.IsGamepadButtonDown(0, GamepadButton.RightFaceRight),
+                RL.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp), RL.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown),
+                RL.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft), RL.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight),
+                RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+            : GamepadReading.None);
     }
 }

@@ -48,6 +48,16 @@ public sealed class HouseAdsScreen : Behaviour
     private bool pressOnClose, pressOnBanner, wasHeld;
     private int shownCount;
 
+    // The keys that reach the page. A key counts when let go, as a tap clicks on release, and only if it went
+    // down while the close button could be pressed: a key still held from the game (or pressed during the
+    // countdown) closes nothing, and none is left down for the game to see once the page is gone.
+    private static readonly Key[] PageKeys = { Key.Escape, Key.Enter, Key.Space, Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right };
+    private readonly HashSet<Key> keysDown = new(), keysArmed = new();
+    private bool keyFocus;
+
+    /// <summary>Whether the keyboard focus ring is on the close button.</summary>
+    public bool CloseFocused => keyFocus && current != null;
+
     /// <summary>The ad on the page, or null.</summary>
     public Ad? Current => current;
 
@@ -147,6 +157,12 @@ public sealed class HouseAdsScreen : Behaviour
         rewardEarned = false;
         pressOnClose = false;
         wasHeld = true; // a press that began before the page came up is not a press on it
+        keyFocus = false;
+        keysArmed.Clear();
+        keysDown.Clear();
+        if (Runtime.Current is { } now)
+            foreach (var k in PageKeys)
+                if (now.Input.OverlayKeyHeld(k)) keysDown.Add(k);
         int n = shownCount++;
         backdrop.Color = Backgrounds[n % Backgrounds.Length];
         var pictures = Characters.Pictures(dead: false);
@@ -184,9 +200,14 @@ public sealed class HouseAdsScreen : Behaviour
         var ad = current;
         if (ad == null) return;
         current = null;
+        keyFocus = false;
         page.SetActive(false);
         var world = Runtime.Current;
-        if (world != null) world.Input.Blocked = false;
+        if (world != null)
+        {
+            world.Input.Blocked = false;
+            world.Ui.Navigation.Overlay = null;
+        }
         Log.Info($"House ad closed: {ad.Kind} '{ad.UnitId}'{(ad is RewardedAd ? rewardEarned ? " after its reward" : " before its reward" : "")}");
         network.Closed(ad);
         switch (ad)
@@ -219,6 +240,36 @@ public sealed class HouseAdsScreen : Behaviour
         network.Tick(world.Clock.RealTime);
         if (current != null) UpdatePage();
         HandlePointer(world);
+        if (current != null) HandleKeys(world);
+    }
+
+    // Escape (gamepad B) is the back key and closes the page; Enter and Space (gamepad A) press the focused
+    // control. The close button is the page's one control, so they press it also before the ring is shown;
+    // Tab or an arrow (the d-pad) shows the ring on it.
+    private void HandleKeys(Runtime world)
+    {
+        var input = world.Input;
+        if (input.OverlayPointerHeld) keyFocus = false;
+        bool close = false;
+        foreach (var k in PageKeys)
+        {
+            bool held = input.OverlayKeyHeld(k);
+            bool was = keysDown.Contains(k);
+            if (held && !was)
+            {
+                keysDown.Add(k);
+                if (!CanClose) continue;
+                keysArmed.Add(k);
+                if (k is not (Key.Escape or Key.Enter or Key.Space)) keyFocus = true;
+            }
+            else if (!held && was)
+            {
+                keysDown.Remove(k);
+                if (keysArmed.Remove(k) && CanClose && k is Key.Escape or Key.Enter or Key.Space) close = true;
+            }
+        }
+        world.Ui.Navigation.Overlay = keyFocus && CanClose && closeButton.ActiveInHierarchy ? closeButton : null;
+        if (close) Close();
     }
 
     private void UpdatePage()

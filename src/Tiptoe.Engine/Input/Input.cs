@@ -20,6 +20,7 @@ public sealed class InputState
     private readonly HashSet<Key> held = new();
     private readonly HashSet<Key> heldPrev = new();
     private readonly HashSet<Key> rawHeld = new();
+    private readonly HashSet<Key> padHeld = new();
     private readonly List<char> typedRaw = new();
     private bool pointerRaw, pointerHeld, pointerPrev;
 
@@ -76,6 +77,31 @@ public sealed class InputState
 
     public void SetGamepadStick(Vector2 stick) => rawStick = stick;
 
+    /// <summary>
+    /// Writes what the first gamepad reports, or <see cref="GamepadReading.None"/> with no pad. Its buttons
+    /// stand in for keys (A presses like Enter, B is the back key, the d-pad is the arrows) and are held
+    /// beside the keyboard's, so either can be let go without releasing the other.
+    /// </summary>
+    public void SetGamepad(in GamepadReading pad)
+    {
+        padHeld.Clear();
+        if (pad.A) padHeld.Add(Key.Enter);
+        if (pad.B) padHeld.Add(Key.Escape);
+        if (pad.Up) padHeld.Add(Key.Up);
+        if (pad.Down) padHeld.Add(Key.Down);
+        if (pad.Left) padHeld.Add(Key.Left);
+        if (pad.Right) padHeld.Add(Key.Right);
+        // The pad reports +Y downwards; the game's stick has +Y up. Raw values otherwise: the on-screen
+        // joystick applies the one dead zone, so it is not taken twice.
+        var stick = new Vector2(pad.StickX, -pad.StickY);
+        float len = stick.Length();
+        if (len > 1) stick /= len;
+        rawStick = stick;
+    }
+
+    /// <summary>A key (or the gamepad button standing for it) as the host last wrote it, also while <see cref="Blocked"/>.</summary>
+    public bool OverlayKeyHeld(Key k) => rawHeld.Contains(k) || padHeld.Contains(k);
+
     public void AddTyped(char c) => typedRaw.Add(c);
 
     /// <summary>Adds wheel travel (notches, positive away from the user) to the coming frame.</summary>
@@ -100,6 +126,7 @@ public sealed class InputState
             return;
         }
         foreach (var k in rawHeld) held.Add(k);
+        foreach (var k in padHeld) held.Add(k);
         typed.AddRange(typedRaw);
         typedRaw.Clear();
         pointerHeld = pointerRaw;
@@ -140,6 +167,16 @@ public sealed class InputState
     public bool KeyHeld(Key k) => held.Contains(k);
     public bool KeyPressed(Key k) => held.Contains(k) && !heldPrev.Contains(k);
     public bool KeyReleased(Key k) => !held.Contains(k) && heldPrev.Contains(k);
+}
+
+/// <summary>
+/// One frame of the first gamepad as its driver reports it: the face buttons A (bottom) and B (right), the
+/// d-pad, and the left stick with each axis in [-1, 1] and +Y pointing down.
+/// </summary>
+public readonly record struct GamepadReading(bool A, bool B, bool Up, bool Down, bool Left, bool Right, float StickX, float StickY)
+{
+    /// <summary>No pad plugged in, or one left alone.</summary>
+    public static GamepadReading None => default;
 }
 
 /// <summary>Input of the running world.</summary>

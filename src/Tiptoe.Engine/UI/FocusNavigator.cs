@@ -33,7 +33,13 @@ public sealed class FocusNavigator
     public bool PanelUp { get; private set; }
 
     /// <summary>The element the focus is on while it is shown (a button or a digit field), else null.</summary>
-    public SceneObject? Current => keyboardMode && current != null ? current.SceneObject : null;
+    public SceneObject? Current => Overlay ?? (keyboardMode && current != null ? current.SceneObject : null);
+
+    /// <summary>
+    /// The control an overlay that owns the input (<see cref="InputState.Blocked"/>) has focused itself, so its
+    /// keyboard focus wears the same ring as the game's; null when it shows none.
+    /// </summary>
+    public SceneObject? Overlay { get; set; }
 
     /// <summary>Whether the focus ring is drawn this frame.</summary>
     public bool RingVisible => Current != null;

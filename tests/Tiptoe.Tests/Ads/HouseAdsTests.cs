@@ -36,6 +36,37 @@ public sealed class HouseAdsTests
 
         public void TapClose() => Host.Tap(Host.ScreenRectOf(Screen.CloseButton).Center);
 
+        /// <summary>Presses and lets go a key, or the gamepad button standing for it, as the player would.</summary>
+        public void Press(string control)
+        {
+            if (control.StartsWith("pad ", StringComparison.Ordinal))
+            {
+                var pad = control[4..] switch
+                {
+                    "A" => new GamepadReading(A: true, false, false, false, false, false, 0, 0),
+                    "B" => new GamepadReading(false, B: true, false, false, false, false, 0, 0),
+                    "down" => new GamepadReading(false, false, false, Down: true, false, false, 0, 0),
+                    var other => throw new ArgumentException($"no pad button '{other}'"),
+                };
+                Host.Input.SetGamepad(pad);
+                Host.Frames(2);
+                Host.Input.SetGamepad(GamepadReading.None);
+                Host.Frames(1);
+            }
+            else Host.PressKey(Enum.Parse<Key>(control), frames: 2);
+        }
+
+        /// <summary>Wins a level and waits for the interstitial that follows it.</summary>
+        public void OpenInterstitial()
+        {
+            Host.Seconds(1.2);
+            World.Home.victoryPanel.SetActive(true);
+            World.Home.onContinueAndSkipButtion();
+            Host.Seconds(1.1);
+            Assert.True(Screen.IsOpen);
+            Assert.Equal(AdKind.Interstitial, Screen.Current!.Kind);
+        }
+
         public void Dispose() => World.Dispose();
     }
 
@@ -113,6 +144,82 @@ public sealed class HouseAdsTests
         Assert.Equal("pause failed", lines.Last(l => l.StartsWith("pause", StringComparison.Ordinal)));
         Assert.False(AppOpenAdScript.instance!.IsAdAvailable);
         Assert.Equal(AdsWorld.SkinPanelUnit, AdsManager.instance!.interstitial!.UnitId);
+    }
+
+    // Each way a player without a pointer closes the page: straight away with the back or press key, or after
+    // showing the focus ring on the close button.
+    public static TheoryData<string[]> KeyCloses => new()
+    {
+        new[] { "Escape" }, new[] { "Enter" }, new[] { "Space" }, new[] { "pad B" }, new[] { "pad A" },
+        new[] { "Tab", "Enter" }, new[] { "Down", "Space" }, new[] { "pad down", "pad A" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyCloses))]
+    public void The_keys_and_the_gamepad_close_an_interstitial_once_its_countdown_ran_out_and_reach_nothing_under_it(string[] presses)
+    {
+        using var h = new HouseWorld();
+        h.OpenInterstitial();
+        var navigation = h.Host.Runtime.Ui.Navigation;
+        // During the countdown no key closes the page, shows a ring or gets through to the game.
+        foreach (var control in presses.Append("Escape").Append("pad B"))
+            h.Press(control);
+        Assert.True(h.Screen.IsOpen);
+        Assert.Null(navigation.Current);
+        Assert.False(HomeScript.instance!.quitGamePanel.ActiveSelf);
+
+        // A key that went down during the countdown and is let go after it closes nothing.
+        h.Host.Input.SetKey(Key.Enter, true);
+        h.Host.Seconds(HouseAdsScreen.InterstitialCountdown);
+        h.Host.Input.SetKey(Key.Enter, false);
+        h.Host.Frames(2);
+        Assert.True(h.Screen.IsOpen);
+
+        foreach (var control in presses[..^1])
+            h.Press(control);
+        if (presses.Length > 1)
+        {
+            Assert.Equal(h.Screen.CloseButton, navigation.Current);
+            Assert.True(h.Screen.CloseFocused);
+            Assert.True(h.Screen.IsOpen);
+        }
+        else Assert.Null(navigation.Current);
+        h.Press(presses[^1]);
+        Assert.False(h.Screen.IsOpen);
+        Assert.False(h.Host.Input.Blocked);
+        Assert.Null(navigation.Current);
+        h.Host.Seconds(1.5);
+        // The key that closed the page was let go before the game got its input back: Escape opens no quit
+        // panel, Enter presses nothing on the home screen.
+        Assert.False(HomeScript.instance!.quitGamePanel.ActiveSelf);
+        Assert.False(h.World.Home.adsLoadingPanel.ActiveSelf);
+        Assert.Contains("House ad closed: Interstitial", string.Join("\n", h.Host.LogRecorder.Lines), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_pointer_press_hides_the_ad_pages_focus_ring_and_a_rewarded_ad_closes_by_key_at_once()
+    {
+        using var h = new HouseWorld();
+        h.OpenInterstitial();
+        h.Host.Seconds(HouseAdsScreen.InterstitialCountdown + 0.2);
+        h.Press("Tab");
+        Assert.Equal(h.Screen.CloseButton, h.Host.Runtime.Ui.Navigation.Current);
+        h.Host.Tap(new Vector2(20, 480));
+        Assert.Null(h.Host.Runtime.Ui.Navigation.Current);
+        Assert.True(h.Screen.IsOpen);
+        h.Press("Escape");
+        Assert.False(h.Screen.IsOpen);
+
+        // A rewarded ad may be closed at any time (its reward is lost); the back key does it as the X does.
+        var home = h.World.Home;
+        home.defeatPanel.SetActive(true);
+        home.onContinueAndSkipButtion();
+        Assert.True(h.Screen.IsOpen);
+        Assert.Equal(AdKind.Rewarded, h.Screen.Current!.Kind);
+        h.Press("pad B");
+        Assert.False(h.Screen.IsOpen);
+        h.Host.Frames(3);
+        Assert.Contains("Ads Close with out reward", h.Host.LogRecorder.Lines);
     }
 
     [Theory]

@@ -131,6 +131,68 @@ public sealed class KeyboardFocusTests
         Assert.Null(Focus(w));
     }
 
+    // A gamepad control pressed and let go, as the pad's driver reports it.
+    private static void Pad(GameWorld w, GamepadReading pad)
+    {
+        w.Host.Input.SetGamepad(pad);
+        w.Host.Frames(2);
+        w.Host.Input.SetGamepad(GamepadReading.None);
+        w.Host.Frames(1);
+    }
+
+    private static readonly GamepadReading PadA = new(A: true, false, false, false, false, false, 0, 0),
+        PadB = new(false, B: true, false, false, false, false, 0, 0), PadDown = new(false, false, false, Down: true, false, false, 0, 0),
+        PadUp = new(false, false, Up: true, false, false, false, 0, 0);
+
+    [Fact]
+    public void The_gamepad_reaches_the_buttons_with_its_d_pad_and_a_goes_back_with_b_and_steers_with_its_stick()
+    {
+        using var w = new GameWorld(LevelFlowTests.Returning(3));
+        var input = w.Host.Input;
+
+        // A key and the pad button standing for it are held apart: letting one go while the other is down is no press.
+        Show(w, w.Home.rateusPanel);
+        Pad(w, PadDown);
+        Assert.Equal("Close", Focus(w));
+        input.SetKey(Enter, true);
+        input.SetGamepad(PadA);
+        w.Host.Frames(2);
+        input.SetKey(Enter, false);
+        w.Host.Frames(2);
+        Assert.True(w.Home.rateusPanel.ActiveSelf, "letting go of Enter pressed the button while the pad's A was still down");
+        input.SetGamepad(GamepadReading.None);
+        w.Host.Frames(2);
+        Assert.False(w.Home.rateusPanel.ActiveSelf);
+
+        // Still on the pad, the next panel opens with the focus in it.
+        Show(w, w.Home.settingPanel);
+        Assert.Equal("Close", Focus(w));
+        Pad(w, PadDown);
+        Pad(w, PadA);
+        Assert.Equal("OFF", w.Prefs.GetString("background_music"));
+        Pad(w, PadUp);
+        Pad(w, PadA);
+        Assert.False(w.Home.settingPanel.ActiveSelf);
+
+        // The stick: the pad's +Y is down, the game's up; a corner push is no longer than a full one.
+        var start = PlayerMovement.instance!.Transform.Position;
+        input.SetGamepad(new GamepadReading(false, false, false, false, false, false, 1, 1));
+        w.Host.Frames(1);
+        Assert.Equal(0.70711f, input.GamepadStick.X, 4);
+        Assert.Equal(-0.70711f, input.GamepadStick.Y, 4);
+        input.SetGamepad(new GamepadReading(false, false, false, false, false, false, 0, -1));
+        w.Host.Seconds(1);
+        Assert.Equal(new Vector2(0, 1), input.GamepadStick);
+        Assert.False(w.Home.touchAndPlayObj.ActiveSelf, "pushing the stick did not start the level");
+        Assert.True(Vector3.Distance(start, PlayerMovement.instance!.Transform.Position) > 1f, "the character did not move with the stick");
+        input.SetGamepad(GamepadReading.None);
+
+        // B is the back key: it asks whether to quit.
+        Pad(w, PadB);
+        w.Host.Seconds(1.5);
+        Assert.True(w.Home.quitGamePanel.ActiveSelf, "the pad's B did not ask to quit");
+    }
+
     [Fact]
     public void Under_a_panel_the_arrows_do_not_start_the_level_or_move_the_character()
     {
