@@ -57,6 +57,37 @@ public sealed class HouseAdsWindowTests : IDisposable
         Assert.True(HomeScript.instance!.victoryPanel.ActiveSelf);
     }
 
+    [WindowFact("xdotool")]
+    public void The_keyboard_shows_the_focus_ring_on_the_close_button_and_escape_closes_the_ad()
+    {
+        using var game = new RealGame(dataDir, LevelFlowTests.Returning(3), s => s with { AdsFill = 1, AdsLatency = 0.3, AdsInterval = 0 });
+        var s = game.Session;
+        var network = (HouseAdsNetwork)s.Runtime.Services.Get<Tiptoe.Services.IAdsService>()!;
+        Assert.True(RealGame.WaitFor(() => AdsManager.instance?.interstitial?.IsLoaded == true, 20), "no interstitial loaded");
+        s.Runtime.Post(() =>
+        {
+            HomeScript.instance!.victoryPanel.SetActive(true);
+            AdsManager.instance!.showLevelCmpInterstitial();
+        });
+        Assert.True(RealGame.WaitFor(() => network.Screen.IsOpen, 10), "the interstitial did not open");
+        Assert.True(RealGame.WaitFor(() => network.Screen.CanClose, 10), "the close button never came");
+
+        game.Xdotool("windowfocus", "--sync", game.Window, "key", "Tab");
+        Assert.True(RealGame.WaitFor(() => network.Screen.CloseFocused, 10), "Tab did not put the focus on the close button");
+        var shot = game.Shot(Path.Combine(keep ?? dataDir, "interstitial-focus.png"));
+        var close = game.ScreenRect(network.Screen.CloseButton);
+        // The engine's ring: a yellow band just outside the button's left edge.
+        bool ring = Enumerable.Range(1, 12).Any(dx => Colour(shot, (int)close.X - dx, (int)close.Center.Y) is var (r, g, b) && r > 200 && g > 160 && b < 90);
+        Assert.True(ring, $"no focus ring drawn left of the close button {close}");
+
+        game.Xdotool("key", "Escape");
+        Assert.True(RealGame.WaitFor(() => !network.Screen.IsOpen, 10), "Escape did not close the ad");
+        Thread.Sleep(1500);
+        Assert.False(HomeScript.instance!.quitGamePanel.ActiveSelf, "the Escape that closed the ad reached the game too");
+        Assert.False(HomeScript.instance.adsLoadingPanel.ActiveSelf, "the Escape that closed the ad reached the game too");
+        Assert.True(HomeScript.instance.victoryPanel.ActiveSelf);
+    }
+
     private static (byte, byte, byte) Colour(Picture p, int x, int y)
     {
         var (r, g, b, _) = p.GetPixelBytes(x, y);
