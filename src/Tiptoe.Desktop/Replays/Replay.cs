@@ -10,7 +10,7 @@ namespace Tiptoe.Desktop.Replays;
 public sealed class ReplayFileException(string message) : Exception(message);
 
 /// <summary>One recorded frame: its real time step, the input the game read, and the buttons clicked in it.</summary>
-public sealed record ReplayFrame(float Delta, FrameInput Input, IReadOnlyList<ReplayClick> Clicks);
+public readonly record struct ReplayFrame(float Delta, FrameInput Input, IReadOnlyList<ReplayClick> Clicks);
 
 /// <summary>
 /// A button click in a recorded frame: <see cref="Tap"/> when the pointer made it (the replay checks that

@@ -15,7 +15,10 @@ public sealed class ReplayRecorder : IFrameTap
     private readonly Func<int, int> seedFor;
     private Runtime? subscribed;
     private Start? start;
-    private List<ReplayFrame> frames = new();
+    // Frames are kept as structs in one buffer that the next level writes over: once it has grown to the
+    // longest level played, recording a frame allocates nothing.
+    private ReplayFrame[] frames = new ReplayFrame[2048];
+    private int count;
     private bool inFrame;
     private float delta;
     private ReplayJudge judge = new();
@@ -58,7 +61,7 @@ public sealed class ReplayRecorder : IFrameTap
     private Replay Build(ReplayResult result) => new()
     {
         GameVersion = gameVersion, Level = start!.Level, LevelDigest = start.Digest, Seed = start.Seed, Clock = start.Clock,
-        Integers = start.Integers, Strings = start.Strings, Frames = frames.ToArray(), Recorded = result,
+        Integers = start.Integers, Strings = start.Strings, Frames = frames.AsSpan(0, count).ToArray(), Recorded = result,
     };
 
     public float BeginFrame(Runtime runtime, float unscaledDelta)
@@ -72,7 +75,9 @@ public sealed class ReplayRecorder : IFrameTap
     public void InputRead(Runtime runtime)
     {
         inFrame = start != null;
-        if (inFrame) frames.Add(new ReplayFrame(delta, runtime.Input.Capture(), Array.Empty<ReplayClick>()));
+        if (!inFrame) return;
+        if (count == frames.Length) Array.Resize(ref frames, frames.Length * 2);
+        frames[count++] = new ReplayFrame(delta, runtime.Input.Capture(), Array.Empty<ReplayClick>());
     }
 
     public void AfterUpdate(Runtime runtime) { }
@@ -94,7 +99,9 @@ public sealed class ReplayRecorder : IFrameTap
         EnemyMovement.random = new Random(seed);
         start = new Start(level, ReplayLevels.Digest(level), seed, runtime.Clock.Save(),
             new Dictionary<string, int>(runtime.Preferences.Integers), new Dictionary<string, string>(runtime.Preferences.Strings));
-        frames = new List<ReplayFrame>();
+        // The last level's replay has its own copy of the frames (Build), so the buffer is free again.
+        Array.Clear(frames, 0, count);
+        count = 0;
         judge = new ReplayJudge();
     }
 
@@ -110,8 +117,8 @@ public sealed class ReplayRecorder : IFrameTap
     {
         // Clicks outside a frame's updates (none today) have no frame to belong to. Most frames have none, so
         // a frame gets a list of its own only when something is clicked in it.
-        if (!inFrame || frames.Count == 0) return;
-        var f = frames[^1];
-        frames[^1] = f with { Clicks = [.. f.Clicks, new ReplayClick(ReplayLevels.PathOf(button.SceneObject), tap)] };
+        if (!inFrame || count == 0) return;
+        ref var f = ref frames[count - 1];
+        f = f with { Clicks = [.. f.Clicks, new ReplayClick(ReplayLevels.PathOf(button.SceneObject), tap)] };
     }
 }
