@@ -52,4 +52,28 @@ public sealed class ReplayTests
         Assert.Equal(recorded.Recorded!.Value, outcome.Result);
         Assert.Equal($"replay run.replay: level {level} {recorded.Recorded.Value.Outcome} at frame {recorded.Recorded.Value.Frame}, state {recorded.Recorded.Value.State}", outcome.Line);
     }
+
+    [Fact]
+    public void Levels_played_one_after_another_each_keep_their_own_frames()
+    {
+        // One recorder through two levels in a row: the second level is recorded over the same memory the
+        // first used, and must leave the first one's replay as it was handed over.
+        var done = new List<(Replay Replay, string Text)>();
+        var recorder = new ReplayRecorder(ReplayRunner.GameVersion, level => level * 13 + 1);
+        recorder.LevelRecorded += r => done.Add((r, r.Write()));
+        using (var w = new GameWorld(LevelFlowTests.Returning(3, unlocked: 4), configure: rt => rt.Tap = recorder))
+        {
+            AutoplayTests.StartBot();
+            w.Host.Until(() => done.Count >= 2, 220);
+        }
+        Assert.True(done.Count >= 2, $"{done.Count} levels recorded");
+        foreach (var (replay, text) in done.Take(2))
+        {
+            Assert.Equal(text, replay.Write());
+            var outcome = ReplayRunner.PlayHeadless(Replay.Parse(text, "run.replay", ReplayRunner.GameVersion), "run.replay");
+            Assert.Null(outcome.OffCourse);
+            Assert.Equal(replay.Recorded!.Value, outcome.Result);
+        }
+        Assert.NotEqual(done[0].Replay.Level, done[1].Replay.Level);
+    }
 }
