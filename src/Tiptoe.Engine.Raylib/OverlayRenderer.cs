@@ -14,25 +14,33 @@ internal static class OverlayRenderer
         var overlay = runtime.Overlay;
         if (overlay.Message == null && overlay.NoticeAt(runtime.Clock.RealTime) == null) return false;
         var font = renderer.Ui.Fonts.Get(Tiptoe.Engine.Font.Default, bold: false);
-        float size = Math.Clamp(width / 30f, 12f, 22f);
         if (overlay.Message is { } message)
-            Box(font, message, size, new Vector2(8, 8), width - 16, new RlColor(120, 16, 24, 225));
+        {
+            float size = Math.Clamp(width / 30f, 12f, 22f);
+            Box(font, message, size, new Vector2(8, 8), width - 16, new Vector2(12, 8), new RlColor(120, 16, 24, 225));
+        }
         if (overlay.NoticeAt(runtime.Clock.RealTime) is { } notice)
         {
-            float boxWidth = Math.Min(RL.MeasureTextEx(font, notice, size, 1).X + 24, width - 16);
-            int rows = Wrap(font, [notice], size, boxWidth - 24).Count;
-            Box(font, notice, size, new Vector2((width - boxWidth) / 2, height - rows * size * 1.25f - 56), boxWidth, new RlColor(20, 22, 28, 210));
+            var screen = new Vector2(width, height);
+            float scale = runtime.Ui.ScaleFactor;
+            float size = HostOverlay.NoticeFontSize(scale);
+            var pad = HostOverlay.NoticePadding(size);
+            float textWidth = RL.MeasureTextEx(font, notice, size, 1).X;
+            var fit = HostOverlay.NoticeBox(screen, scale, textWidth, 1);
+            int rows = Wrap(font, [notice], size, fit.Width - 2 * pad.X).Count;
+            var box = HostOverlay.NoticeBox(screen, scale, textWidth, rows);
+            Box(font, notice, size, new Vector2(box.X, box.Y), box.Width, pad, new RlColor(20, 22, 28, 220));
         }
         return true;
     }
 
-    private static void Box(Raylib_cs.Font font, string text, float size, Vector2 at, float boxWidth, RlColor back)
+    private static void Box(Raylib_cs.Font font, string text, float size, Vector2 at, float boxWidth, Vector2 pad, RlColor back)
     {
-        var lines = Wrap(font, text.Replace("\r", "").Split('\n'), size, boxWidth - 24);
+        var lines = Wrap(font, text.Replace("\r", "").Split('\n'), size, boxWidth - 2 * pad.X);
         float lineHeight = size * 1.25f;
-        RL.DrawRectangleRec(new Rectangle(at.X, at.Y, boxWidth, lines.Count * lineHeight + 16), back);
+        RL.DrawRectangleRec(new Rectangle(at.X, at.Y, boxWidth, lines.Count * lineHeight + 2 * pad.Y), back);
         for (int i = 0; i < lines.Count; i++)
-            RL.DrawTextEx(font, lines[i], new Vector2(at.X + 12, at.Y + 8 + i * lineHeight), size, 1, RlColor.White);
+            RL.DrawTextEx(font, lines[i], new Vector2(at.X + pad.X, at.Y + pad.Y + i * lineHeight), size, 1, RlColor.White);
     }
 
     /// <summary>Breaks lines wider than <paramref name="width"/> at spaces (or anywhere, for a long path), keeping their indent.</summary>

@@ -160,6 +160,42 @@ public sealed class PanelLayoutTests
 
     [Theory]
     [MemberData(nameof(Windows))]
+    public void The_windows_notices_are_readable_and_keep_clear_of_the_home_screens_hint_start_button_and_counters(int width, int height)
+    {
+        foreach (int level in new[] { 1, 3, 8 })
+        {
+            using var w = Open(width, height, level: level);
+            var ui = w.Host.Runtime.Ui;
+            var canvas = w.Named("LevelText").Parent!;
+            var shown = canvas.Children
+                .Where(o => o.GetComponent<Joystick>() == null && o.ActiveInHierarchy && !o.Name.EndsWith("Panel", StringComparison.Ordinal))
+                .Where(o => o.GetComponentsInChildren<Graphic>(includeInactive: false).Any())
+                .ToList();
+            Assert.True(shown.Contains(w.Home.tapToStartBtn) || shown.Contains(w.Home.touchAndPlayObj),
+                $"level {level} at {width}x{height}: no start control among {string.Join(", ", shown.Select(o => o.Name))}");
+            // The first level asks for a tap and the others show the drag hint, each in the same places: both are missed.
+            foreach (var start in new[] { w.Home.tapToStartBtn, w.Home.touchAndPlayObj })
+                if (!shown.Contains(start)) shown.Add(start);
+            // A passing warning of its own, not part of the screen's standing layout.
+            shown.Remove(w.Home.AdsWarning);
+            float size = HostOverlay.NoticeFontSize(ui.ScaleFactor);
+            Assert.True(size >= 20, $"{width}x{height}: notices drawn {size} px high");
+            foreach (var notice in new[] { "Screenshot saved", "Could not open the browser" })
+            {
+                // A generous width for the text: the window's font runs about half its size a letter.
+                var box = HostOverlay.NoticeBox(new Vector2(width, height), ui.ScaleFactor, notice.Length * size * 0.6f, 1);
+                Assert.True(box.X >= 0 && box.Y >= 0 && box.Right <= width && box.MaxY <= height, $"{width}x{height}: the notice {box} runs off the window");
+                foreach (var o in shown)
+                {
+                    var r = ui.GetScreenRect(o.RectTransform!);
+                    Assert.False(Shrunk(r).Overlaps(box), $"level {level} at {width}x{height}: the notice '{notice}' {box} lies over '{o.Name}' {r}");
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
     public void The_title_screen_and_the_tutorial_fit_the_window_with_their_parts_apart(int width, int height)
     {
         using var w = new GameWorld(online: true, startScene: Tiptoe.Content.SplashScene.Name, configure: rt => rt.Input.ScreenSize = new Vector2(width, height));
