@@ -16,7 +16,8 @@ namespace Tiptoe.Bench;
 /// same meshes with the same placements and shader, and prints the two, their ratio and the bytes the
 /// game's frames allocated. It also measures the whole process's CPU on a still screen (the first-run
 /// how-to-play over the home screen) and the time a level change takes up to its second drawn frame.
-/// <c>dotnet run -c Release --project bench/Tiptoe.Bench -- window [--frames N] [--rounds N] [--levels 1,5,49]</c>
+/// <c>dotnet run -c Release --project bench/Tiptoe.Bench -- window [--frames N] [--rounds N] [--levels 1,5,49] [--changes 1000]</c>;
+/// with --changes it also changes level N times in a row and prints the resident memory every 100 changes.
 /// </summary>
 public static class WindowBench
 {
@@ -27,6 +28,7 @@ public static class WindowBench
         public double StillSeconds = 10;
         public List<int>? Levels;
         public string Msaa = "auto";
+        public int Changes;
     }
 
     public static int Run(string[] args)
@@ -41,7 +43,7 @@ public static class WindowBench
         catch (FormatException e)
         {
             Console.Error.WriteLine($"window: {e.Message}");
-            Console.Error.WriteLine("usage: window [--frames N] [--rounds N] [--still SECONDS] [--levels 1,2,51] [--msaa on|off|auto]");
+            Console.Error.WriteLine("usage: window [--frames N] [--rounds N] [--still SECONDS] [--levels 1,2,51] [--msaa on|off|auto] [--changes N]");
             return 2;
         }
 
@@ -94,6 +96,7 @@ public static class WindowBench
                     break;
                 case "--levels": o.Levels = Next().Split(',').Select(t => Positive(t, "--levels")).ToList(); break;
                 case "--msaa": o.Msaa = Next(); break;
+                case "--changes": o.Changes = Positive(Next(), "--changes"); break;
                 default: throw new FormatException($"unknown option '{args[i]}'");
             }
         }
@@ -204,12 +207,10 @@ public static class WindowBench
             s.Runtime.Tap = tap;
             print($"level {levels[^1]} without the replay recorder: alloc {without} bytes/frame");
         }
+        if (o.Changes > 0) MeasureChanges(host, levels, o.Changes, print);
         host.FrameDrawn -= Watch;
         host.FrameRan -= StayAwake;
-        changes.Sort();
-        if (changes.Count > 0)
-            print(string.Create(CultureInfo.InvariantCulture,
-                $"level change up to the second drawn frame: median {changes[changes.Count / 2]:0.0} ms, p90 {changes[(int)Math.Min(changes.Count - 1, Math.Ceiling(changes.Count * 0.9) - 1)]:0.0} ms over {changes.Count}"));
+        PrintChanges("level change up to the second drawn frame", changes, print);
         print($"# resident memory at the end: {Resident()} MB");
         print(string.Create(CultureInfo.InvariantCulture, $"worst ratio {worst:0.00} at level {worstLevel}"));
     }
@@ -220,6 +221,47 @@ public static class WindowBench
         while (more())
             if (!host.Step(paced)) return false;
         return true;
+    }
+
+    /// <summary>
+    /// Goes from level to level (the ones measured, round and round), each up to its second drawn frame and
+    /// a few frames more, and prints the resident memory every 100 changes and its band after the 100th.
+    /// </summary>
+    private static void MeasureChanges(WindowHost host, List<int> levels, int changes, Action<string> print)
+    {
+        var after100 = new List<long>();
+        var times = new List<double>();
+        for (int c = 1; c <= changes; c++)
+        {
+            int level = levels[(c - 1) % levels.Count];
+            PreferenceStore.SetInt("Level", level);
+            PreferenceStore.SetInt("SelectLevel", level);
+            var sw = Stopwatch.StartNew();
+            long drawnAt = host.FramesDrawn;
+            SceneManager.LoadScene("PlayScene");
+            while (host.FramesDrawn - drawnAt < 3) if (!host.Step(pace: false)) return;
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            for (int i = 0; i < 5; i++) if (!host.Step(pace: false)) return;
+            if (c % 100 != 0) continue;
+            long mb = Resident();
+            if (c > 100) after100.Add(mb);
+            print($"after {c} level changes: resident memory {mb} MB, managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB");
+        }
+        if (after100.Count > 0)
+        {
+            double mid = (after100.Max() + after100.Min()) / 2.0;
+            print(string.Create(CultureInfo.InvariantCulture,
+                $"resident memory after change 100: {after100.Min()}-{after100.Max()} MB, within ±{(after100.Max() - mid) / mid * 100:0.#} %"));
+        }
+        PrintChanges($"{changes} level changes in a row, each up to its second drawn frame", times, print);
+    }
+
+    private static void PrintChanges(string what, List<double> times, Action<string> print)
+    {
+        if (times.Count == 0) return;
+        times.Sort();
+        print(string.Create(CultureInfo.InvariantCulture,
+            $"{what}: median {times[times.Count / 2]:0.0} ms, p90 {times[(int)Math.Min(times.Count - 1, Math.Ceiling(times.Count * 0.9) - 1)]:0.0} ms over {times.Count}"));
     }
 
     private static long Resident()
