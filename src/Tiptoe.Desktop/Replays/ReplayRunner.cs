@@ -55,15 +55,5 @@ public static class ReplayRunner
     }
 
     /// <summary>Forgets the game's published singletons, so a new world starts as a fresh process would.</summary>
-    public static void ResetGame()
-    {
-        HomeScript.instance = null;
-        SoundManager.instance = null;
-        PlayerMovement.instance = null;
-        AdsManager.instance = null;
-        AppOpenAdScript.instance = null;
-        SplashLoad.instance = null;
-        ShareOnSocialMedia.instance = null;
-        Tiptoe.Game.Timer.behaviour = null;
-    }
+    public static void ResetGame() => Needed.ForgetSingletons();
 }

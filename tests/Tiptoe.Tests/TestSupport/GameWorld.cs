@@ -63,17 +63,7 @@ public sealed class GameWorld : IDisposable
         Host.Frames(2);
     }
 
-    public static void ResetSingletons()
-    {
-        HomeScript.instance = null;
-        SoundManager.instance = null;
-        PlayerMovement.instance = null;
-        AdsManager.instance = null;
-        AppOpenAdScript.instance = null;
-        SplashLoad.instance = null;
-        ShareOnSocialMedia.instance = null;
-        Tiptoe.Game.Timer.behaviour = null;
-    }
+    public static void ResetSingletons() => Needed.ForgetSingletons();
 
     public void Dispose()
     {

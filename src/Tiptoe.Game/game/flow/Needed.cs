@@ -16,6 +16,22 @@ public static class Needed
         if (instance == null || !instance.IsAlive) instance = candidate;
     }
 
+    /// <summary>
+    /// Forgets every published singleton (and the timer's owner), so that a new world in the same process
+    /// starts as a fresh process would: a replay after a game, a test after another.
+    /// </summary>
+    public static void ForgetSingletons()
+    {
+        HomeScript.instance = null;
+        SoundManager.instance = null;
+        PlayerMovement.instance = null;
+        AdsManager.instance = null;
+        AppOpenAdScript.instance = null;
+        SplashLoad.instance = null;
+        ShareOnSocialMedia.instance = null;
+        Timer.behaviour = null;
+    }
+
     /// <summary>Whether <paramref name="instance"/> is there and not destroyed; if not, logs <paramref name="missing"/>.</summary>
     public static bool Alive<T>([NotNullWhen(true)] T? instance, string missing) where T : Component
     {
