@@ -154,14 +154,7 @@ public static class WindowBench
         int worstLevel = 0;
         foreach (int level in levels)
         {
-            PreferenceStore.SetInt("Level", level);
-            PreferenceStore.SetInt("SelectLevel", level);
-            var sw = Stopwatch.StartNew();
-            long drawnAt = host.FramesDrawn;
-            SceneManager.LoadScene("PlayScene");
-            while (host.FramesDrawn - drawnAt < 3) if (!host.Step(pace: false)) return;
-            changes.Add(sw.Elapsed.TotalMilliseconds);
-            for (int i = 0; i < 30; i++) if (!host.Step(pace: false)) return;
+            if (!ChangeLevel(host, level, changes, settle: 30)) return;
 
             double game = 0, bare = 0;
             long bytes = 0;
@@ -234,14 +227,7 @@ public static class WindowBench
         for (int c = 1; c <= changes; c++)
         {
             int level = levels[(c - 1) % levels.Count];
-            PreferenceStore.SetInt("Level", level);
-            PreferenceStore.SetInt("SelectLevel", level);
-            var sw = Stopwatch.StartNew();
-            long drawnAt = host.FramesDrawn;
-            SceneManager.LoadScene("PlayScene");
-            while (host.FramesDrawn - drawnAt < 3) if (!host.Step(pace: false)) return;
-            times.Add(sw.Elapsed.TotalMilliseconds);
-            for (int i = 0; i < 5; i++) if (!host.Step(pace: false)) return;
+            if (!ChangeLevel(host, level, times, settle: 5)) return;
             if (c % 100 != 0) continue;
             long mb = Resident();
             if (c > 100) after100.Add(mb);
@@ -254,6 +240,20 @@ public static class WindowBench
                 $"resident memory after change 100: {after100.Min()}-{after100.Max()} MB, within ±{(after100.Max() - mid) / mid * 100:0.#} %"));
         }
         PrintChanges($"{changes} level changes in a row, each up to its second drawn frame", times, print);
+    }
+
+    /// <summary>Opens a level, adds the time up to its second drawn frame, then runs <paramref name="settle"/> frames more; false when the window closed.</summary>
+    private static bool ChangeLevel(WindowHost host, int level, List<double> times, int settle)
+    {
+        PreferenceStore.SetInt("Level", level);
+        PreferenceStore.SetInt("SelectLevel", level);
+        var sw = Stopwatch.StartNew();
+        long drawnAt = host.FramesDrawn;
+        SceneManager.LoadScene("PlayScene");
+        while (host.FramesDrawn - drawnAt < 3) if (!host.Step(pace: false)) return false;
+        times.Add(sw.Elapsed.TotalMilliseconds);
+        for (int i = 0; i < settle; i++) if (!host.Step(pace: false)) return false;
+        return true;
     }
 
     private static void PrintChanges(string what, List<double> times, Action<string> print)
