@@ -29,8 +29,10 @@ public static class HomeHud
         Coin(badge, "Icon", 72).At(0, 0.5f, 18, 0, 72, 72);
         Label(badge, "Count", "0", 56, Color.White, Alignment.Center, bold: true).At(0, 0.5f, 100, 0, 190, 90);
 
+        // Centred in the room between the coin badge and the side column, so "Level 50" keeps clear of both even
+        // in a narrow window.
         Label(canvas, "LevelText", "Level 1", 76, Color.White, Alignment.Center, bold: true)
-            .At(0.5f, 1, 0, -52, 520, 100).GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(30, 34, 52), 4);
+            .At(0.5f, 1, 70, -52, 440, 100).GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(30, 34, 52), 4);
 
         SideButton(canvas, "SettingButton", "SETUP", Sky, -40);
         SideButton(canvas, "SkinButton", "SKINS", Plum, -196);

@@ -136,12 +136,14 @@ public sealed class PanelLayoutTests
             using var w = Open(width, height, level: level);
             var ui = w.Host.Runtime.Ui;
             var canvas = w.Named("LevelText").Parent!;
-            var shown = canvas.GetComponentsInChildren<RectTransform>(includeInactive: false)
-                .Select(r => r.SceneObject)
-                .Where(o => o.Parent == canvas || o.Parent?.Parent == canvas)
+            // The canvas's elements and theirs (a rectangle transform is not a component, so the objects are walked);
+            // an empty label draws nothing, so it stands in nobody's way.
+            var shown = canvas.Children.SelectMany(c => c.Children.Prepend(c))
+                .Where(o => o.RectTransform != null && o.ActiveInHierarchy)
                 .Where(o => o.GetComponent<Joystick>() == null && (o.GetComponent<Graphic>() != null || o.GetComponent<Button>() != null)
-                    && o.ActiveInHierarchy && !o.Name.EndsWith("Panel", StringComparison.Ordinal))
+                    && !o.Name.EndsWith("Panel", StringComparison.Ordinal) && o.GetComponent<Text>() is not { Value: "" })
                 .ToList();
+            SceneObject Group(SceneObject o) => o.Parent == canvas ? o : o.Parent!;
             var window = new Rect(0, 0, width, height);
             foreach (var o in shown)
             {
@@ -150,7 +152,8 @@ public sealed class PanelLayoutTests
                     $"home screen of level {level} at {width}x{height}: '{o.Name}' at {r} runs off the window");
                 foreach (var other in shown)
                 {
-                    if (other == o || IsUnder(other, o) || IsUnder(o, other)) continue;
+                    // The parts of one element (a pill and its text) lie on each other by design.
+                    if (Group(other) == Group(o)) continue;
                     var or = Shrunk(ui.GetScreenRect(other.RectTransform!));
                     Assert.False(Shrunk(r).Overlaps(or), $"home screen of level {level} at {width}x{height}: '{o.Name}' {r} overlaps '{other.Name}' {or}");
                 }
