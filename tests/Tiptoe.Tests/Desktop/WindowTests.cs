@@ -371,7 +371,7 @@ public sealed class WindowTests : IDisposable
             var pic = Picture.DecodePng(File.ReadAllBytes(shot));
             Assert.Equal((Width, Height), (pic.Width, pic.Height));
             AssertColor(pic, new Vector2(8, 8), WindowTestScene.Background, 4, "background of the F12 screenshot");
-            // The window says so: a dark notice low in the middle of the next frames, which the saved frame has not.
+            // The window says so: a dark notice across the middle of the next frames, which the saved frame has not.
             Assert.True(WaitFor(() => session.Runtime.Overlay.NoticeAt(session.Runtime.Clock.RealTime) == WindowHost.ScreenshotSavedNotice));
             var after = Path.Combine(session.Folders.State, "after-f12.png");
             using (var drawn = new ManualResetEventSlim())
@@ -381,9 +381,11 @@ public sealed class WindowTests : IDisposable
                 Assert.True(drawn.Wait(TimeSpan.FromSeconds(10)), "no frame was drawn after F12");
             }
             var noticed = Picture.DecodePng(File.ReadAllBytes(after));
-            var (nr, ng, nb, _) = noticed.GetPixelBytes(Width / 2, Height - 50);
-            var (pr, pg, pb, _) = pic.GetPixelBytes(Width / 2, Height - 50);
-            Assert.True(nr + ng + nb < 200 && pr + pg + pb != nr + ng + nb, $"no notice box low in the window after F12 ({nr},{ng},{nb}; before {pr},{pg},{pb})");
+            // Just inside the box's lower edge, under its text: the box's own dark colour.
+            int boxRow = (int)HostOverlay.NoticeBox(new Vector2(Width, Height), 0.5f, 10, 1).MaxY - 3;
+            var (nr, ng, nb, _) = noticed.GetPixelBytes(Width / 2, boxRow);
+            var (pr, pg, pb, _) = pic.GetPixelBytes(Width / 2, boxRow);
+            Assert.True(nr + ng + nb < 200 && pr + pg + pb != nr + ng + nb, $"no notice box in the window after F12 at row {boxRow} ({nr},{ng},{nb}; before {pr},{pg},{pb})");
 
             var full = new Vector2(display[0], display[1]);
             Press("F11");
