@@ -6,7 +6,7 @@ namespace Tiptoe.Desktop;
 
 /// <summary>
 /// Puts the desktop implementations of the platform services into a running world. Each service area
-/// keeps its wiring in a file of its own (a part of this class under Services/); <see cref="Install"/>
+/// keeps its wiring in a file of its own (a part of this class under Wiring/); <see cref="Install"/>
 /// calls each of them, so a new area is a new file and one line here.
 /// </summary>
 public static partial class DesktopServices
