@@ -206,11 +206,10 @@ public sealed class DesktopPlatformTests
         { "true", false },                 // handed the address on
     };
 
-    [Theory]
+    [OpenerTheory]
     [MemberData(nameof(Openers))]
     public void A_link_that_goes_nowhere_is_reported_so_the_window_can_say_so(string opener, bool fails)
     {
-        if (OperatingSystem.IsWindows()) return; // Windows hands addresses to ShellExecute, not to an opener program
         var platform = new DesktopPlatform(Path.GetTempPath(), offline: false, opener: opener);
         using var failed = new ManualResetEventSlim();
         var urls = new List<string>();

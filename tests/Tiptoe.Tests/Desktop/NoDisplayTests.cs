@@ -17,11 +17,10 @@ public sealed class NoDisplayTests : IDisposable
         { "dead", "Tiptoe: no display: cannot connect to the X server at DISPLAY=:" },
     };
 
-    [Theory]
+    [LinuxTheory("elsewhere the system always has a display")]
     [MemberData(nameof(MissingDisplays))]
     public async Task Without_a_display_the_game_exits_1_with_one_line_saying_what_is_missing(string display, string expected)
     {
-        if (!OperatingSystem.IsLinux()) return; // elsewhere the system always has a display
         var result = await GameProcess.RunAsync(["--data-dir", dataDir, "--exit-after", "5"],
             new Dictionary<string, string?> { ["DISPLAY"] = display == "unset" ? null : DeadDisplay() });
 

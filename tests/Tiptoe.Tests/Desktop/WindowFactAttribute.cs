@@ -42,6 +42,24 @@ public sealed class XdgFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases about Linux's own behaviour: skipped, with the reason, elsewhere.</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute(string why)
+    {
+        if (!OperatingSystem.IsLinux()) Skip = $"Linux only: {why}";
+    }
+}
+
+/// <summary>A table of cases about handing links to an opener program: skipped, with the reason, on Windows.</summary>
+public sealed class OpenerTheoryAttribute : TheoryAttribute
+{
+    public OpenerTheoryAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "Windows hands addresses to ShellExecute, not to an opener program";
+    }
+}
+
 /// <summary>A test that needs the machine to report a network: skipped, with the reason, when it reports none.</summary>
 public sealed class NetworkFactAttribute : FactAttribute
 {
