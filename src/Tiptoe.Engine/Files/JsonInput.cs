@@ -18,34 +18,22 @@ public static class JsonInput
     private static readonly JsonDocumentOptions Options = new() { MaxDepth = MaxDepth };
 
     /// <summary>Parses UTF-8 bytes. Malformed JSON, or text that is not readable as strings, throws <see cref="JsonException"/>.</summary>
-    public static JsonDocument Parse(ReadOnlyMemory<byte> utf8)
+    public static JsonDocument Parse(ReadOnlyMemory<byte> utf8) => Checked(Refused(() => JsonDocument.Parse(utf8, Options)));
+
+    /// <summary>Parses text. Malformed JSON, or text that is not readable as strings, throws <see cref="JsonException"/>.</summary>
+    public static JsonDocument Parse(string json) => Checked(Refused(() => JsonDocument.Parse(json, Options)));
+
+    private static JsonDocument Refused(Func<JsonDocument> parse)
     {
-        JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(utf8, Options);
+            return parse();
         }
         catch (ArgumentException e)
         {
             // Some byte sequences are refused by the transcoder rather than the parser.
             throw new JsonException(e.Message, e);
         }
-        return Checked(doc);
-    }
-
-    /// <summary>Parses text. Malformed JSON, or text that is not readable as strings, throws <see cref="JsonException"/>.</summary>
-    public static JsonDocument Parse(string json)
-    {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, Options);
-        }
-        catch (ArgumentException e)
-        {
-            throw new JsonException(e.Message, e);
-        }
-        return Checked(doc);
     }
 
     private static JsonDocument Checked(JsonDocument doc)

@@ -23,23 +23,8 @@ public sealed class HouseAdsWindowTests : IDisposable
     [WindowFact("xdotool")]
     public void A_level_complete_interstitial_covers_the_game_and_its_close_button_closes_it()
     {
-        using var game = new RealGame(dataDir, LevelFlowTests.Returning(3), s => s with
-        {
-            // Uncapped: this is about how an interstitial looks and closes, not about when one may come.
-            AdsFill = 1, AdsLatency = 0.3, AdsInterval = 0,
-        });
+        using var game = GameWithAnInterstitialUp(out var network);
         var s = game.Session;
-        var network = (HouseAdsNetwork)s.Runtime.Services.Get<Tiptoe.Services.IAdsService>()!;
-        Assert.True(RealGame.WaitFor(() => AdsManager.instance?.interstitial?.IsLoaded == true, 20), "no interstitial loaded");
-
-        // The level-complete placement, as the victory panel's continue calls it (on the game's own thread;
-        // the network check in front of it is the game controller's and is tested headless).
-        s.Runtime.Post(() =>
-        {
-            HomeScript.instance!.victoryPanel.SetActive(true);
-            AdsManager.instance!.showLevelCmpInterstitial();
-        });
-        Assert.True(RealGame.WaitFor(() => network.Screen.IsOpen, 10), "the interstitial did not open");
         var shot = game.Shot(Path.Combine(keep ?? dataDir, "interstitial.png"));
         var page = game.ScreenRect(network.Screen.Page);
         Assert.Equal((0f, 0f, 540f, 960f), (page.X, page.Y, page.Width, page.Height));
@@ -60,16 +45,8 @@ public sealed class HouseAdsWindowTests : IDisposable
     [WindowFact("xdotool")]
     public void The_keyboard_shows_the_focus_ring_on_the_close_button_and_escape_closes_the_ad()
     {
-        using var game = new RealGame(dataDir, LevelFlowTests.Returning(3), s => s with { AdsFill = 1, AdsLatency = 0.3, AdsInterval = 0 });
+        using var game = GameWithAnInterstitialUp(out var network);
         var s = game.Session;
-        var network = (HouseAdsNetwork)s.Runtime.Services.Get<Tiptoe.Services.IAdsService>()!;
-        Assert.True(RealGame.WaitFor(() => AdsManager.instance?.interstitial?.IsLoaded == true, 20), "no interstitial loaded");
-        s.Runtime.Post(() =>
-        {
-            HomeScript.instance!.victoryPanel.SetActive(true);
-            AdsManager.instance!.showLevelCmpInterstitial();
-        });
-        Assert.True(RealGame.WaitFor(() => network.Screen.IsOpen, 10), "the interstitial did not open");
         Assert.True(RealGame.WaitFor(() => network.Screen.CanClose, 10), "the close button never came");
 
         game.Xdotool("windowfocus", "--sync", game.Window, "key", "Tab");
@@ -92,5 +69,26 @@ public sealed class HouseAdsWindowTests : IDisposable
     {
         var (r, g, b, _) = p.GetPixelBytes(x, y);
         return (r, g, b);
+    }
+
+    /// <summary>
+    /// The game on level 3 with the level-complete interstitial up, shown as the victory panel's continue shows it
+    /// (on the game's own thread; the network check in front of it is the controller's and is tested headless).
+    /// Uncapped: these tests are about how an ad looks and closes, not about when one may come.
+    /// </summary>
+    private RealGame GameWithAnInterstitialUp(out HouseAdsNetwork network)
+    {
+        var game = new RealGame(dataDir, LevelFlowTests.Returning(3), s => s with { AdsFill = 1, AdsLatency = 0.3, AdsInterval = 0 });
+        var s = game.Session;
+        var ads = (HouseAdsNetwork)s.Runtime.Services.Get<Tiptoe.Services.IAdsService>()!;
+        network = ads;
+        Assert.True(RealGame.WaitFor(() => AdsManager.instance?.interstitial?.IsLoaded == true, 20), "no interstitial loaded");
+        s.Runtime.Post(() =>
+        {
+            HomeScript.instance!.victoryPanel.SetActive(true);
+            AdsManager.instance!.showLevelCmpInterstitial();
+        });
+        Assert.True(RealGame.WaitFor(() => ads.Screen.IsOpen, 10), "the interstitial did not open");
+        return game;
     }
 }
