@@ -4,10 +4,10 @@ using static Tiptoe.Content.UiKit;
 
 namespace Tiptoe.Content;
 
-// The parts the game looks up by child path are listed in PanelPaths (IdlePanel), and a test walks each one in the built scene.
 /// <summary>
 /// The ad manager's object, which survives every scene load: the ad manager and the app-open controller
-/// on one object; child 0 the idle panel canvas (continue button at 0/0/0/0), child 1 the coin-burst canvas.
+/// on one object; child 0 the idle panel canvas (its parts named after <see cref="PanelPaths.IdlePanel"/>),
+/// child 1 the coin-burst canvas.
 /// </summary>
 public static class AdsObjects
 {
@@ -32,9 +32,9 @@ public static class AdsObjects
         // Drawn through the splash scene's camera there; the manager switches it to an overlay elsewhere.
         canvas.RenderMode = CanvasRenderMode.Camera;
         canvas.SortOrder = IdlePanelOrder;
-        var back = Backdrop(idle, "Backdrop", hidden: false);                                      // 0/0
-        var card = Card(back, "Card", 860, 720);                                                   // 0/0/0
-        ButtonWithLabel(card, "ContinueButton", "CONTINUE", Go, 64).At(0.5f, 0, 0, 70, 600, 160).AsDefault();  // 0/0/0/0
+        var back = Backdrop(idle, nameof(PanelPaths.IdlePanel.Backdrop), hidden: false);
+        var card = Card(back, nameof(PanelPaths.IdlePanel.Card), 860, 720);
+        ButtonWithLabel(card, nameof(PanelPaths.IdlePanel.ContinueButton), "CONTINUE", Go, 64).At(0.5f, 0, 0, 70, 600, 160).AsDefault();
         Label(card, "Title", "Still there?", 88, Ink, Alignment.Center, bold: true).At(0.5f, 1, 0, -90, 800, 130);
         Label(card, "Hint", "The game is paused.", 44, Ink).At(0.5f, 1, 0, -215, 800, 80);
         Box(card, "Icon", Accent, 60).At(0.5f, 0.5f, 0, -45, 120, 120);
@@ -45,7 +45,7 @@ public static class AdsObjects
         coins.AddComponent<Canvas>().SortOrder = CoinBurstOrder;
         var burst = coins.AddComponent<CoinBurst>();
         burst.TargetName = "CoinScore";
-        burst.TargetPath = "0/0";
+        burst.TargetPath = PanelPaths.CoinScore.Icon;
         burst.Sound = Resources.Load<AudioClip>("Audio/CoinBurst");
         return root;
     }

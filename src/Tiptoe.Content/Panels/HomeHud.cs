@@ -5,8 +5,10 @@ using static Tiptoe.Content.UiKit;
 
 namespace Tiptoe.Content;
 
-// The parts the game looks up by child path are listed in PanelPaths (CoinScore), and a test walks each one in the built scene.
-/// <summary>The home screen and in-play overlay: coin badge, level label, side buttons, start controls, banners.</summary>
+/// <summary>
+/// The home screen and in-play overlay: coin badge, level label, side buttons, start controls, banners. The
+/// parts the game looks up are named after their constants in <see cref="PanelPaths"/> (CoinScore, SideButton).
+/// </summary>
 public static class HomeHud
 {
     /// <summary>Builds the HUD under <paramref name="canvas"/> and wires the controller's HUD fields.</summary>
@@ -25,9 +27,9 @@ public static class HomeHud
         joystick.KnobColor = Color.FromBytes(255, 255, 255).WithAlpha(0.9f);
 
         var coins = Node(canvas, "CoinScore").At(0, 1, 36, -40, 300, 104);
-        var badge = Box(coins, "Badge", Color.FromBytes(30, 34, 52, 200), 52).Fill();
-        Coin(badge, "Icon", 72).At(0, 0.5f, 18, 0, 72, 72);
-        Label(badge, "Count", "0", 56, Color.White, Alignment.Center, bold: true).At(0, 0.5f, 100, 0, 190, 90);
+        var badge = Box(coins, nameof(PanelPaths.CoinScore.Badge), Color.FromBytes(30, 34, 52, 200), 52).Fill();
+        Coin(badge, nameof(PanelPaths.CoinScore.Icon), 72).At(0, 0.5f, 18, 0, 72, 72);
+        Label(badge, nameof(PanelPaths.CoinScore.Count), "0", 56, Color.White, Alignment.Center, bold: true).At(0, 0.5f, 100, 0, 190, 90);
 
         // Centred in the room between the coin badge and the side column, so "Level 50" keeps clear of both even
         // in a narrow window.
@@ -89,7 +91,7 @@ public static class HomeHud
     private static SceneObject SideButton(SceneObject canvas, string name, string caption, Color face, float y)
     {
         var holder = Node(canvas, name).At(1, 1, -36, y, 140, 140);
-        var button = ButtonWithLabel(holder, "Button", caption, face, 30).Fill();
+        var button = ButtonWithLabel(holder, nameof(PanelPaths.SideButton.Button), caption, face, 30).Fill();
         _ = button;
         HudAnimations.AddSlide(holder, name == "SkinButton" ? "SkinBtnOut" : "SettingBtnOut", name == "SkinButton" ? "SkinBtnIn" : "SettingBtnIn", new Vector2(-36, y), new Vector2(220, y));
         return holder;

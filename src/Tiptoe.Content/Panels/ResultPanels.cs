@@ -1,46 +1,47 @@
 using Tiptoe.Engine;
 using Tiptoe.Game;
 using static Tiptoe.Content.UiKit;
+using DefeatParts = Tiptoe.Game.PanelPaths.Defeat;
+using VictoryParts = Tiptoe.Game.PanelPaths.Victory;
 
 namespace Tiptoe.Content;
 
-// The parts the game looks up by child path are listed in PanelPaths (Victory, Defeat), and a test walks each one in the built scene.
 /// <summary>
-/// The victory and defeat panels. Child order is what the game looks up: victory 0/1 (shown 1.5 s after the
-/// panel), 0/2/1 (the character's picture), 0/3/0 (extra coins button) with its amount 0/3/0/0; defeat 0/2/0
-/// (skip button) and 0/3/1 (the knocked-down character's picture).
+/// The victory and defeat panels. The parts the game looks up are named after their constants in
+/// <see cref="PanelPaths"/> (Victory: the continue row shown 1.5 s after the panel, the character's picture,
+/// the extra-coins button and its amount; Defeat: the skip button and the knocked-down character's picture),
+/// whose values are the order they are added in here; a test walks each one in the built scene.
 /// </summary>
 public static class ResultPanels
 {
     public static SceneObject Victory(SceneObject canvas, HomeScript home)
     {
         var panel = Backdrop(canvas, "VictoryPanel");
-        var card = Card(panel, "Card", 900, 1310, 40);                                           // 0
-        Label(card, "Title", "LEVEL COMPLETE!", 84, GoInk, Alignment.Center, bold: true).At(0.5f, 1, 0, -40, 860, 120); // 0/0
+        var card = Card(panel, nameof(VictoryParts.Card), 900, 1310, 40);
+        Label(card, "Title", "LEVEL COMPLETE!", 84, GoInk, Alignment.Center, bold: true).At(0.5f, 1, 0, -40, 860, 120);
 
-        var later = Node(card, "Continue").At(0.5f, 0, 0, 60, 800, 300).Hidden();               // 0/1
+        var later = Node(card, nameof(VictoryParts.Continue)).At(0.5f, 0, 0, 60, 800, 300).Hidden();
         ButtonWithLabel(later, "ContinueButton", "CONTINUE", Go, 64, home.onContinueAndSkipButtion).At(0.5f, 1, 0, 0, 620, 150).AsDefault();
         var row = Node(later, "Row").At(0.5f, 0, 0, 0, 800, 110);
         ButtonWithLabel(row, "Home", "HOME", Quiet, 44, home.onHomeBtnClk).At(0, 0.5f, 40, 0, 330, 100);
         ButtonWithLabel(row, "Retry", "REPLAY", Sky, 44, home.onRetryBtnClk).At(1, 0.5f, -40, 0, 330, 100);
 
-        var portrait = Node(card, "Portrait").At(0.5f, 1, 0, -190, 460, 460);                   // 0/2
-        Box(portrait, "Glow", Color.FromBytes(255, 236, 170), 230).Fill();                       // 0/2/0
-        var pic = Node(portrait, "Character").Fill(20);                                          // 0/2/1
+        var portrait = Node(card, nameof(VictoryParts.Portrait)).At(0.5f, 1, 0, -190, 460, 460);
+        Box(portrait, "Glow", Color.FromBytes(255, 236, 170), 230).Fill();
+        var pic = Node(portrait, nameof(VictoryParts.Character)).Fill(20);
         pic.AddImage(Color.White).PreserveAspect = true;
 
-        var reward = Node(card, "Reward").At(0.5f, 1, 0, -690, 800, 220);                       // 0/3
-        var extra = ButtonWithLabel(reward, "ExtraCoins", "0", Accent, 64).At(0.5f, 1, 0, 0, 560, 140); // 0/3/0 (bound at start-up)
-        // The amount is the button's child 0 (the caption ButtonWithLabel builds); the coin and the ad mark
-        // beside it say what the bare number is.
+        var reward = Node(card, nameof(VictoryParts.Reward)).At(0.5f, 1, 0, -690, 800, 220);
+        var extra = ButtonWithLabel(reward, nameof(VictoryParts.ExtraCoins), "0", Accent, 64).At(0.5f, 1, 0, 0, 560, 140); // bound at start-up
+        // The amount is the button's caption; the coin and the ad mark beside it say what the bare number is.
         AdRewardMarks(extra);
-        Label(reward, "Hint", "WATCH AN AD FOR EXTRA COINS", 36, Ink).At(0.5f, 0, 0, 0, 800, 60);  // 0/3/1
+        Label(reward, "Hint", "WATCH AN AD FOR EXTRA COINS", 36, Ink).At(0.5f, 0, 0, 0, 800, 60);
         return panel;
     }
 
     /// <summary>
     /// A coin on the left and a play mark on the right of an amount button, the amount itself staying its
-    /// child 0 and the only text the game writes.
+    /// caption (<see cref="PanelPaths.CaptionedButton"/>) and the only text the game writes.
     /// </summary>
     public static void AdRewardMarks(SceneObject button)
     {
@@ -53,20 +54,20 @@ public static class ResultPanels
     public static SceneObject Defeat(SceneObject canvas, HomeScript home)
     {
         var panel = Backdrop(canvas, "DefeatPanel");
-        var card = Card(panel, "Card", 900, 1240, 40);                                          // 0
-        Label(card, "Title", "CAUGHT!", 96, Danger, Alignment.Center, bold: true).At(0.5f, 1, 0, -40, 860, 130);   // 0/0
-        Label(card, "Subtitle", "Stay out of the cones next time", 40, Ink).At(0.5f, 1, 0, -170, 860, 70);        // 0/1
+        var card = Card(panel, nameof(DefeatParts.Card), 900, 1240, 40);
+        Label(card, "Title", "CAUGHT!", 96, Danger, Alignment.Center, bold: true).At(0.5f, 1, 0, -40, 860, 130);
+        Label(card, "Subtitle", "Stay out of the cones next time", 40, Ink).At(0.5f, 1, 0, -170, 860, 70);
 
-        var skip = Node(card, "Skip").At(0.5f, 0, 0, 250, 800, 200);                             // 0/2
-        ButtonWithLabel(skip, "SkipButton", "\u25B6  SKIP LEVEL", Accent, 60).At(0.5f, 1, 0, 0, 620, 140); // 0/2/0 (bound at start-up)
-        Label(skip, "Hint", "WATCH AN AD TO SKIP", 34, Ink).At(0.5f, 0, 0, 0, 800, 50);        // 0/2/1
+        var skip = Node(card, nameof(DefeatParts.Skip)).At(0.5f, 0, 0, 250, 800, 200);
+        ButtonWithLabel(skip, nameof(DefeatParts.SkipButton), "\u25B6  SKIP LEVEL", Accent, 60).At(0.5f, 1, 0, 0, 620, 140); // bound at start-up
+        Label(skip, "Hint", "WATCH AN AD TO SKIP", 34, Ink).At(0.5f, 0, 0, 0, 800, 50);
 
-        var portrait = Node(card, "Portrait").At(0.5f, 1, 0, -260, 440, 440);                   // 0/3
-        Box(portrait, "Shade", Color.FromBytes(220, 225, 238), 220).Fill();                      // 0/3/0
-        var pic = Node(portrait, "Character").Fill(20);                                          // 0/3/1
+        var portrait = Node(card, nameof(DefeatParts.Portrait)).At(0.5f, 1, 0, -260, 440, 440);
+        Box(portrait, "Shade", Color.FromBytes(220, 225, 238), 220).Fill();
+        var pic = Node(portrait, nameof(DefeatParts.Character)).Fill(20);
         pic.AddImage(Color.White).PreserveAspect = true;
 
-        var row = Node(card, "Row").At(0.5f, 0, 0, 70, 800, 120);                               // 0/4
+        var row = Node(card, "Row").At(0.5f, 0, 0, 70, 800, 120);
         ButtonWithLabel(row, "Home", "HOME", Quiet, 46, home.onHomeBtnClk).At(0, 0.5f, 40, 0, 330, 110);
         ButtonWithLabel(row, "Retry", "RETRY", Sky, 46, home.onRetryBtnClk).At(1, 0.5f, -40, 0, 330, 110).AsDefault();
 

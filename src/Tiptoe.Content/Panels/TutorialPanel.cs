@@ -1,12 +1,12 @@
 using Tiptoe.Engine;
+using Tiptoe.Game;
 using static Tiptoe.Content.UiKit;
 
 namespace Tiptoe.Content;
 
-// The parts the game looks up by child path are listed in PanelPaths (Tutorial), and a test walks each one in the built scene.
 /// <summary>
 /// The first-run tutorial of the splash scene: four pictures with a line each, and the button that leaves
-/// for the play scene. Comments give the child paths the game looks up.
+/// for the play scene, named after its constant in <see cref="PanelPaths.Tutorial"/>.
 /// </summary>
 public static class TutorialPanel
 {
@@ -23,10 +23,10 @@ public static class TutorialPanel
     {
         var panel = Node(canvas, "TutorialPanel").Fill().Hidden();
         panel.AddImage(Color.FromBytes(30, 34, 52, 235), 0, raycast: true);
-        var card = Card(panel, "Card", 980, 1760);                                              // 0
-        Label(card, "Title", "HOW TO PLAY", 84, Sky, Alignment.Center, bold: true).At(0.5f, 1, 0, -40, 900, 120); // 0/0
+        var card = Card(panel, nameof(PanelPaths.Tutorial.Card), 980, 1760);
+        Label(card, "Title", "HOW TO PLAY", 84, Sky, Alignment.Center, bold: true).At(0.5f, 1, 0, -40, 900, 120);
 
-        var tips = Node(card, "Tips").At(0.5f, 1, 0, -180, 920, 1300);                          // 0/1
+        var tips = Node(card, "Tips").At(0.5f, 1, 0, -180, 920, 1300);
         var pictures = SplashArt.Tips();
         for (int i = 0; i < Tips.Length; i++)
         {
@@ -38,7 +38,7 @@ public static class TutorialPanel
             Label(row, "Line", Tips[i].Line, 38, Ink, Alignment.TopLeft).At(0, 1, 410, -110, 490, 170);
         }
 
-        ButtonWithLabel(card, "Skip", "LET'S PLAY", Go, 70).At(0.5f, 0, 0, 60, 620, 170).AsDefault();         // 0/2: skip
+        ButtonWithLabel(card, nameof(PanelPaths.Tutorial.Skip), "LET'S PLAY", Go, 70).At(0.5f, 0, 0, 60, 620, 170).AsDefault();
         return panel;
     }
 }

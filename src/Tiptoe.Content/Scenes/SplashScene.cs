@@ -4,7 +4,6 @@ using static Tiptoe.Content.UiKit;
 
 namespace Tiptoe.Content;
 
-// The parts the game looks up by child path are listed in PanelPaths (Splash), and a test walks each one in the built scene.
 /// <summary>
 /// The splash scene (build index 0): the title with a loading bar that fills over five seconds, the
 /// first-run tutorial, and the objects that outlive it (the ad manager, crash reporting).
@@ -40,7 +39,7 @@ public static class SplashScene
         CrashObjects.Create(scene);
     }
 
-    /// <summary>The title screen; child 1/1 is the filling bar.</summary>
+    /// <summary>The title screen with the filling bar (<see cref="PanelPaths.Splash"/>).</summary>
     public static SceneObject SplashPanel(SceneObject canvas)
     {
         // The night fills any window; the title screen on it is a portrait poster that shrinks as a whole in a
@@ -50,18 +49,18 @@ public static class SplashScene
         var fit = panel.AddComponent<FitInWindow>();
         fit.MarginX = fit.MarginY = 0;
 
-        var title = Node(panel, "Title").Centre(0, 160, 1000, 1200);                               // 0
+        var title = Node(panel, "Title").Centre(0, 160, 1000, 1200);
         Node(title, "Emblem").At(0.5f, 1, 0, 0, 760, 760).AddImage(Color.White, 0, raycast: false).Picture = SplashArt.Emblem();
         var name = Label(title, "Name", "TIPTOE", 190, Accent, Alignment.Center, bold: true).At(0.5f, 0, 0, 160, 1000, 240);
         name.GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(20, 22, 36), 8);
         Label(title, "Tagline", "sneak past the guards, reach the exit", 48, Color.FromBytes(200, 208, 230)).At(0.5f, 0, 0, 60, 1000, 80);
 
-        var bar = Node(panel, "LoadingBar").At(0.5f, 0, 0, 260, 800, 64);                       // 1
-        Box(bar, "Track", Color.FromBytes(20, 22, 36), 32).Fill();                                 // 1/0
-        var fill = Box(bar, "Fill", Accent, 32).Fill(6).GetComponent<Image>()!;                  // 1/1: the bar
+        var bar = Node(panel, nameof(PanelPaths.Splash.LoadingBar)).At(0.5f, 0, 0, 260, 800, 64);
+        Box(bar, "Track", Color.FromBytes(20, 22, 36), 32).Fill();
+        var fill = Box(bar, PartName(nameof(PanelPaths.Splash.LoadingBarFill), nameof(PanelPaths.Splash.LoadingBar)), Accent, 32).Fill(6).GetComponent<Image>()!;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        Label(panel, "Loading", "LOADING...", 44, Color.FromBytes(200, 208, 230), Alignment.Center, bold: true).At(0.5f, 0, 0, 170, 800, 70); // 2
+        Label(panel, "Loading", "LOADING...", 44, Color.FromBytes(200, 208, 230), Alignment.Center, bold: true).At(0.5f, 0, 0, 170, 800, 70);
         return panel;
     }
 }

@@ -5,10 +5,9 @@ using static Tiptoe.Content.UiKit;
 
 namespace Tiptoe.Content;
 
-// The parts the game looks up by child path are listed in PanelPaths (MoreGamesEntry), and a test walks each one in the built scene.
 /// <summary>
 /// The entry templates of the more-games catalogue: one tappable card per game. The root carries the button
-/// and the <see cref="GameData"/>; child 0 is the icon, child 1 the name label (the panel sets its font,
+/// and the <see cref="GameData"/>; child 0 is the icon, child 1 the name label (<see cref="PanelPaths.MoreGamesEntry"/>; the panel sets its font,
 /// colour and text), child 2 the "GET" badge.
 /// </summary>
 public static class MoreGamesEntries
@@ -34,7 +33,7 @@ public static class MoreGamesEntries
         image.Picture = entry.Icon;
         image.PreserveAspect = true;
 
-        var name = Label(root, "Name", "", 54, Color.White, Alignment.MiddleLeft, bold: true)      // 1
+        var name = Label(root, nameof(PanelPaths.MoreGamesEntry.Name), "", 54, Color.White, Alignment.MiddleLeft, bold: true)      // 1
             .At(0, 0.5f, 210, 0, 400, 150);
         name.GetComponent<Text>()!.Wrap = true;
 

@@ -7,8 +7,9 @@ namespace Tiptoe.Content;
 
 /// <summary>
 /// The guard template. Root: tag "Enemy", a frozen-rotation body with a capsule, and the patrol, body and
-/// vision behaviours. Child 0 "Body" carries the animator ("EnemyIdle", "EnemyMoving", "Enemy_Die"); 0/0 is
-/// the vision cone drawn at the root's origin, with the ray-switched sensor at 0/0/0; 0/1 is the model.
+/// vision behaviours. Child 0 "Body" carries the animator ("EnemyIdle", "EnemyMoving", "Enemy_Die"); its child 0
+/// is the vision cone drawn at the root's origin, with the ray-switched sensor under it (the parts named after
+/// <see cref="TemplatePaths.Enemy"/>); its child 1 is the model.
 /// </summary>
 public static class Enemies
 {
@@ -53,10 +54,10 @@ public static class Enemies
         // the cone's rays then meet walls squarely instead of grazing their bottom faces.
         capsule.Center = new Vector3(0, capsule.Height / 2 - EyeLevel, 0);
 
-        var bodyObj = new SceneObject("Body") { Layer = Layers.Enemy };
+        var bodyObj = new SceneObject(nameof(TemplatePaths.Enemy.Body)) { Layer = Layers.Enemy };
         bodyObj.SetParent(root, false);
 
-        var cone = new SceneObject("ViewVisualisation") { Layer = Layers.Enemy };
+        var cone = new SceneObject(nameof(TemplatePaths.Enemy.ViewVisualisation)) { Layer = Layers.Enemy };
         cone.SetParent(bodyObj, false);
         var filter = cone.AddComponent<MeshFilter>();
         var look = cone.AddComponent<MeshRenderer>();
@@ -66,7 +67,7 @@ public static class Enemies
         look.Translucent = true;
         look.Unlit = true;
 
-        var sensor = new SceneObject("ViewSensor") { Layer = Layers.Enemy };
+        var sensor = new SceneObject(nameof(TemplatePaths.Enemy.ViewSensor)) { Layer = Layers.Enemy };
         sensor.SetParent(cone, false);
         var sensorVolume = sensor.AddComponent<SphereCollider>();
         sensorVolume.IsTrigger = true;

@@ -181,15 +181,15 @@ public static partial class LevelObjects
 
     /// <summary>
     /// A treasure chest, tagged "TreasureBox": solid; "TBoxOpenAnim" swings the lid (child 0/1) open, and the
-    /// padlock sits at child path 0/0/1 so opening can hide it.
+    /// padlock sits at <see cref="TemplatePaths.TreasureBox.Latch"/> so opening can hide it.
     /// </summary>
     public static SceneObject TreasureBox() => Cached("TreasureBox", () =>
     {
         var root = new SceneObject("TreasureBox") { Tag = "TreasureBox", Layer = Layers.Obstacle };
         Box(root, new Vector3(0, 0.45f, 0), new Vector3(1.3f, 0.9f, 1.0f), trigger: false);
-        var model = new SceneObject("Model") { Layer = Layers.Obstacle };
+        var model = new SceneObject(nameof(TemplatePaths.TreasureBox.Model)) { Layer = Layers.Obstacle };
         model.SetParent(root, false);
-        var chest = new SceneObject("Chest") { Layer = Layers.Obstacle };
+        var chest = new SceneObject(nameof(TemplatePaths.TreasureBox.Chest)) { Layer = Layers.Obstacle };
         chest.SetParent(model, false);
         Visual(chest, "Body", new MeshBuilder()
             .AddBox(new Vector3(0, 0.3f, 0), new Vector3(1.3f, 0.6f, 1.0f), Wood)
@@ -198,7 +198,7 @@ public static partial class LevelObjects
             .AddBox(new Vector3(0.55f, 0.3f, 0), new Vector3(0.1f, 0.62f, 1.04f), WoodDark)
             .AddBox(new Vector3(0, 0.58f, 0), new Vector3(1.2f, 0.04f, 0.9f), KeyGold)
             .ToMesh("Chest body"));
-        var latch = Visual(chest, "Latch", new MeshBuilder()
+        var latch = Visual(chest, nameof(TemplatePaths.TreasureBox.Latch), new MeshBuilder()
             .AddBox(Vector3.Zero, new Vector3(0.24f, 0.28f, 0.1f), KeyGold)
             .AddBox(new Vector3(0, -0.03f, -0.05f), new Vector3(0.07f, 0.1f, 0.02f), Color.FromBytes(50, 30, 10))
             .ToMesh("Chest latch"));

@@ -265,7 +265,7 @@ public static partial class LevelObjects
 
     /// <summary>
     /// A breakable wall block in the level's wall colour (<see cref="WallBreak"/>, solid, on the obstacle layer);
-    /// child 0/0 holds its pieces, tagged "WallCubes", inactive until it breaks.
+    /// <see cref="TemplatePaths.BreakableWall.Pieces"/> holds its pieces, tagged "WallCubes", inactive until it breaks.
     /// </summary>
     public static SceneObject BreakableWall(Color wall) => Cached("BreakableWall", wall, () =>
     {
@@ -287,9 +287,9 @@ public static partial class LevelObjects
         Box(root, new Vector3(0, h / 2, 0), new Vector3(LevelFile.CellSize, h, LevelFile.CellSize), trigger: false);
         root.AddComponent<WallBreak>();
 
-        var rubble = new SceneObject("Rubble") { Layer = Layers.Props };
+        var rubble = new SceneObject(nameof(TemplatePaths.BreakableWall.Rubble)) { Layer = Layers.Props };
         rubble.SetParent(root, false);
-        var pieces = new SceneObject("Pieces") { Layer = Layers.Props };
+        var pieces = new SceneObject(nameof(TemplatePaths.BreakableWall.Pieces)) { Layer = Layers.Props };
         pieces.SetParent(rubble, false);
         var pieceMesh = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(0.6f, 0.5f, 0.6f), cracked).ToMesh("Wall piece");
         int n = 0;

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Tiptoe.Engine;
+using Tiptoe.Game;
 
 namespace Tiptoe.Content;
 
 /// <summary>
 /// Small builders for user-interface trees. Every call appends a child, so the order of calls in a panel
-/// builder is the child-index order the game's code looks up ("0/3/1").
+/// builder is the child-index order the game's code looks up ("0/3/1"); the parts it looks up are named after
+/// their constants in <see cref="PanelPaths"/>.
 /// </summary>
 public static class UiKit
 {
@@ -30,6 +32,15 @@ public static class UiKit
         static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
         return 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B) > 0.5f;
     }
+
+    /// <summary>
+    /// The name of a part whose path constant carries its row's name in front (PanelPaths.Update.HardUpdate,
+    /// in the row Hard, is the button "Update"), so the part is still named by its constant.
+    /// </summary>
+    public static string PartName(string part, string row) =>
+        part.Length > row.Length && part.StartsWith(row, StringComparison.Ordinal)
+            ? part[row.Length..]
+            : throw new ArgumentException($"'{part}' does not start with the name of its row '{row}'", nameof(part));
 
     /// <summary>Creates a UI object under <paramref name="parent"/> (or detached when null).</summary>
     public static SceneObject Node(SceneObject? parent, string name)
@@ -125,7 +136,7 @@ public static class UiKit
         o.AddImage(face, 36);
         var b = o.AddComponent<Button>();
         if (onClick != null) b.OnClick.AddListener(onClick);
-        var label = Label(o, "Label", caption, fontSize, textColor ?? (IsLight(face) ? Ink : Color.White), Alignment.Center, bold: true);
+        var label = Label(o, nameof(PanelPaths.CaptionedButton.Label), caption, fontSize, textColor ?? (IsLight(face) ? Ink : Color.White), Alignment.Center, bold: true);
         label.Fill(10);
         return o;
     }

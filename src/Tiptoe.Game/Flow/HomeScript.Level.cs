@@ -191,7 +191,7 @@ public partial class HomeScript
 
     public void goToLevel()
     {
-        var typed = goToLevelObj.GetChild(2).GetComponent<Text>()?.Value ?? "";
+        var typed = goToLevelObj.Child(PanelPaths.LevelJump.LevelNumber).GetComponent<Text>()?.Value ?? "";
         if (!int.TryParse(typed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level)) return;
         PreferenceStore.SetInt(ResourceManager.SelectLevel, level);
         LoadLevel();

@@ -32,14 +32,14 @@ public partial class HomeScript
         var card = contentSceneObj.GetChild(selectedPlayer);
         if (!int.TryParse(TextOf(card, PanelPaths.SkinCard.Price).Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var price)) return;
         int coins = PreferenceStore.GetInt(ResourceManager.Coins);
-        var lockButton = card.GetChild(1);
+        var lockButton = card.Child(PanelPaths.SkinCard.Lock);
         if (coins >= price && lockButton.ActiveSelf)
         {
             PreferenceStore.SetInt(ResourceManager.PlayerLockKey(selectedPlayer), 1);
             PreferenceStore.SetInt(ResourceManager.Coins, coins - price);
             RefreshCoinLabel();
             lockButton.SetActive(false);
-            card.GetChild(2).SetActive(true);
+            card.Child(PanelPaths.SkinCard.Use).SetActive(true);
             onUsePlayerBtnClk(selectedPlayer);
         }
         else if (coins < price && lockButton.ActiveSelf)
@@ -70,21 +70,21 @@ public partial class HomeScript
 
     private static void ShowCardLocked(SceneObject card)
     {
-        card.GetChild(1).SetActive(true);
-        card.GetChild(2).SetActive(false);
+        card.Child(PanelPaths.SkinCard.Lock).SetActive(true);
+        card.Child(PanelPaths.SkinCard.Use).SetActive(false);
     }
 
     private static void ShowCardUnlocked(SceneObject card)
     {
-        card.GetChild(1).SetActive(false);
-        card.GetChild(2).SetActive(true);
+        card.Child(PanelPaths.SkinCard.Lock).SetActive(false);
+        card.Child(PanelPaths.SkinCard.Use).SetActive(true);
         SetUseButton(card, "USE", Color.Black, FaceYellow, true);
     }
 
     private static void ShowCardSelected(SceneObject card)
     {
-        card.GetChild(1).SetActive(false);
-        card.GetChild(2).SetActive(true);
+        card.Child(PanelPaths.SkinCard.Lock).SetActive(false);
+        card.Child(PanelPaths.SkinCard.Use).SetActive(true);
         SetUseButton(card, "Selected", Color.White, FaceRed, false);
     }
 
@@ -94,6 +94,6 @@ public partial class HomeScript
         text.Value = label;
         text.Color = labelColor;
         Image(card, PanelPaths.SkinCard.UseFace).Color = face;
-        card.GetChild(2).GetComponent<Button>()!.Interactable = enabled;
+        card.Child(PanelPaths.SkinCard.Use).GetComponent<Button>()!.Interactable = enabled;
     }
 }

@@ -89,8 +89,8 @@ public partial class HomeScript : Behaviour
             card.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1.25f);
             Image(card, PanelPaths.SkinCard.Picture).Picture = i < characters.Length ? characters[i] : null;
             TextOf(card, PanelPaths.SkinCard.Price).Value = characterPrice[i].ToString(CultureInfo.InvariantCulture);
-            card.GetChild(1).GetComponent<Button>()!.AddEventListener(i, onPurchasePlayerBtnClk);
-            card.GetChild(2).GetComponent<Button>()!.AddEventListener(i, onUsePlayerBtnClk);
+            card.Child(PanelPaths.SkinCard.Lock).GetComponent<Button>()!.AddEventListener(i, onPurchasePlayerBtnClk);
+            card.Child(PanelPaths.SkinCard.Use).GetComponent<Button>()!.AddEventListener(i, onUsePlayerBtnClk);
         }
 
         if (PreferenceStore.GetInt(ResourceManager.IsGameLoadedFirst) == 0)
@@ -281,7 +281,7 @@ public partial class HomeScript : Behaviour
         SceneObject.FindByName(objectName)?.GetComponent<Animator>()?.Play(state);
 
     private static Button NamedButton(string name) =>
-        (SceneObject.FindByName(name) ?? throw new InvalidOperationException($"The scene has no '{name}'")).GetChild(0).GetComponent<Button>()!;
+        (SceneObject.FindByName(name) ?? throw new InvalidOperationException($"The scene has no '{name}'")).Child(PanelPaths.SideButton.Button).GetComponent<Button>()!;
 
     private static Button ButtonAt(SceneObject panel, string path) => panel.Child(path).GetComponent<Button>()!;
 

@@ -2,20 +2,31 @@ namespace Tiptoe.Game;
 
 /// <summary>
 /// The child paths ("0/3/1": child 0, its child 3, its child 1) at which the game finds the parts of the panels
-/// the content builds. Each path ends at the node whose name ends the constant's name (Victory.ExtraCoins
-/// ends at "ExtraCoins", Victory.ExtraCoinsLabel at its "Label"); a test resolves every one of them in the
-/// built scenes, so a builder that moves a part breaks that test instead of a button in play.
+/// the content builds. Each path is its parent part's path and one more index, and ends at the node whose name
+/// ends the constant's name (Victory.ExtraCoins ends at "ExtraCoins", Victory.ExtraCoinsLabel at its "Label"):
+/// the content's builders name the parts after these constants (with <c>nameof</c>), so renaming a part here
+/// renames it there, and a test resolves every path in the built scenes, so a builder that moves a part breaks
+/// that test instead of a button in play.
 /// </summary>
 public static class PanelPaths
 {
+    /// <summary>A button built with its caption: the caption is its first child.</summary>
+    public static class CaptionedButton
+    {
+        public const string Label = "0";
+    }
+
     /// <summary>The settings panel (HomeScript.settingPanel).</summary>
     public static class Settings
     {
-        public const string Close = "0/0/1";
-        public const string Music = "0/1/0";
-        public const string Sound = "0/1/1";
-        public const string Vibrate = "0/1/2";
-        public const string Privacy = "0/1/4";
+        public const string Card = "0";
+        public const string Header = Card + "/0";
+        public const string Close = Header + "/1";
+        public const string Rows = Card + "/1";
+        public const string Music = Rows + "/0";
+        public const string Sound = Rows + "/1";
+        public const string Vibrate = Rows + "/2";
+        public const string Privacy = Rows + "/4";
     }
 
     /// <summary>One of the settings panel's switches (Music, Sound, Vibrate).</summary>
@@ -27,71 +38,106 @@ public static class PanelPaths
     /// <summary>The rating prompt (HomeScript.rateusPanel).</summary>
     public static class RateUs
     {
-        public const string Close = "0/0/1";
-        public const string Rate = "0/0/2";
+        public const string Card = "0";
+        public const string Content = Card + "/0";
+        public const string Close = Content + "/1";
+        public const string Rate = Content + "/2";
     }
 
     /// <summary>The update prompt (HomeScript.appUpdatepanel): the hard prompt's row, the soft prompt's row, the message.</summary>
     public static class Update
     {
-        public const string Hard = "0/1";
-        public const string HardUpdate = "0/1/0";
-        public const string Soft = "0/2";
-        public const string SoftLater = "0/2/0";
-        public const string SoftUpdate = "0/2/1";
-        public const string Message = "0/3";
+        public const string Card = "0";
+        public const string Hard = Card + "/1";
+        public const string HardUpdate = Hard + "/0";
+        public const string Soft = Card + "/2";
+        public const string SoftLater = Soft + "/0";
+        public const string SoftUpdate = Soft + "/1";
+        public const string Message = Card + "/3";
+    }
+
+    /// <summary>The level jump (HomeScript.goToLevelObj): the field the number is typed in.</summary>
+    public static class LevelJump
+    {
+        public const string LevelNumber = "2";
+    }
+
+    /// <summary>
+    /// One of the home screen's side buttons (the objects "SettingButton", "SkinButton", "MoreGamesButton"):
+    /// the holder slides, its child is the button.
+    /// </summary>
+    public static class SideButton
+    {
+        public const string Button = "0";
     }
 
     /// <summary>The "Leave the game?" panel (HomeScript.quitGamePanel).</summary>
     public static class Quit
     {
-        public const string Yes = "0/0/1";
-        public const string No = "0/0/2";
+        public const string Card = "0";
+        public const string Content = Card + "/0";
+        public const string Yes = Content + "/1";
+        public const string No = Content + "/2";
     }
 
     /// <summary>The victory panel (HomeScript.victoryPanel).</summary>
     public static class Victory
     {
-        public const string Continue = "0/1";
-        public const string Character = "0/2/1";
-        public const string ExtraCoins = "0/3/0";
-        public const string ExtraCoinsLabel = "0/3/0/0";
+        public const string Card = "0";
+        public const string Continue = Card + "/1";
+        public const string Portrait = Card + "/2";
+        public const string Character = Portrait + "/1";
+        public const string Reward = Card + "/3";
+        public const string ExtraCoins = Reward + "/0";
+        public const string ExtraCoinsLabel = ExtraCoins + "/" + CaptionedButton.Label;
     }
 
     /// <summary>The defeat panel (HomeScript.defeatPanel).</summary>
     public static class Defeat
     {
-        public const string SkipButton = "0/2/0";
-        public const string Character = "0/3/1";
+        public const string Card = "0";
+        public const string Skip = Card + "/2";
+        public const string SkipButton = Skip + "/0";
+        public const string Portrait = Card + "/3";
+        public const string Character = Portrait + "/1";
     }
 
     /// <summary>The shop's "not enough coins" panel (HomeScript.notEnoughCoinsPanel).</summary>
     public static class NotEnoughCoins
     {
-        public const string WatchAd = "0/0/2";
-        public const string WatchAdLabel = "0/0/2/0";
-        public const string Close = "0/0/3";
+        public const string Card = "0";
+        public const string Content = Card + "/0";
+        public const string WatchAd = Content + "/2";
+        public const string WatchAdLabel = WatchAd + "/" + CaptionedButton.Label;
+        public const string Close = Content + "/3";
     }
 
     /// <summary>The skin shop (HomeScript.skinPanel).</summary>
     public static class Skins
     {
-        public const string Close = "0/1";
+        public const string Card = "0";
+        public const string Close = Card + "/1";
     }
 
     /// <summary>One card of the skin shop.</summary>
     public static class SkinCard
     {
-        public const string Picture = "0/0";
-        public const string Price = "1/0/0";
-        public const string UseFace = "2/0";
-        public const string UseFaceLabel = "2/0/0";
+        public const string Frame = "0";
+        public const string Picture = Frame + "/0";
+        public const string Lock = "1";
+        public const string PriceTag = Lock + "/0";
+        public const string Price = PriceTag + "/0";
+        public const string Use = "2";
+        public const string UseFace = Use + "/0";
+        public const string UseFaceLabel = UseFace + "/0";
     }
 
     /// <summary>The more-games panel (HomeScript.moreGamesPanel).</summary>
     public static class MoreGames
     {
-        public const string Close = "0/1";
+        public const string Card = "0";
+        public const string Close = Card + "/1";
+        public const string NoConnection = "2";
     }
 
     /// <summary>One entry of the more-games list.</summary>
@@ -100,54 +146,63 @@ public static class PanelPaths
         public const string Name = "1";
     }
 
-    /// <summary>The coin counter of the play scene's HUD (the object "CoinScore").</summary>
+    /// <summary>The coin counter of the play scene's HUD (the object named after this group).</summary>
     public static class CoinScore
     {
         public const string Badge = "0";
-        public const string Count = "0/1";
+        public const string Icon = Badge + "/0";
+        public const string Count = Badge + "/1";
     }
 
     /// <summary>The "Still there?" panel, child 0 of the ad manager's object.</summary>
     public static class IdlePanel
     {
-        public const string ContinueButton = "0/0/0";
+        public const string Backdrop = "0";
+        public const string Card = Backdrop + "/0";
+        public const string ContinueButton = Card + "/0";
     }
 
     /// <summary>The splash scene's tutorial panel (SplashLoad.tutorialPanel).</summary>
     public static class Tutorial
     {
-        public const string Skip = "0/2";
+        public const string Card = "0";
+        public const string Skip = Card + "/2";
     }
 
     /// <summary>The splash scene's loading screen (SplashLoad.SplashScreenPanel).</summary>
     public static class Splash
     {
-        public const string LoadingBarFill = "1/1";
+        public const string LoadingBar = "1";
+        public const string LoadingBarFill = LoadingBar + "/1";
     }
 }
 
 /// <summary>
 /// The child paths at which the game's behaviours find the parts of the level templates the content builds;
-/// the same rule and test as <see cref="PanelPaths"/>.
+/// the same rule, naming and test as <see cref="PanelPaths"/>.
 /// </summary>
 public static class TemplatePaths
 {
     /// <summary>The guard (Enemy).</summary>
     public static class Enemy
     {
-        public const string ViewVisualisation = "0/0";
-        public const string ViewSensor = "0/0/0";
+        public const string Body = "0";
+        public const string ViewVisualisation = Body + "/0";
+        public const string ViewSensor = ViewVisualisation + "/0";
     }
 
     /// <summary>The treasure box (tagged TreasureBox).</summary>
     public static class TreasureBox
     {
-        public const string Latch = "0/0/1";
+        public const string Model = "0";
+        public const string Chest = Model + "/0";
+        public const string Latch = Chest + "/1";
     }
 
     /// <summary>The cracked wall (WallBreak).</summary>
     public static class BreakableWall
     {
-        public const string Pieces = "0/0";
+        public const string Rubble = "0";
+        public const string Pieces = Rubble + "/0";
     }
 }

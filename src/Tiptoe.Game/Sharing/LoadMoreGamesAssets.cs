@@ -51,7 +51,7 @@ public class LoadMoreGamesAssets : Behaviour
     {
         // The panel may have gone with its scene while the load was on its way.
         if (!IsAlive) return;
-        var notice = SceneObject.GetChild(2);
+        var notice = SceneObject.Child(PanelPaths.MoreGames.NoConnection);
         if (result.Status == CatalogueStatus.Failed)
         {
             // Closed before the answer came: the next opening loads again, so there is nothing to retry for.

@@ -16,10 +16,13 @@ public sealed class PanelPathsTests
     // Where each group of paths starts, in the play scene (or, for the splash panels, in the splash scene).
     private static readonly Dictionary<string, Func<SceneObject>> PlayRoots = new()
     {
+        [nameof(PanelPaths.CaptionedButton)] = () => HomeScript.instance!.victoryPanel.Child(PanelPaths.Victory.ExtraCoins),
         [nameof(PanelPaths.Settings)] = () => HomeScript.instance!.settingPanel,
         [nameof(PanelPaths.Switch)] = () => HomeScript.instance!.settingPanel.Child(PanelPaths.Settings.Music),
         [nameof(PanelPaths.RateUs)] = () => HomeScript.instance!.rateusPanel,
         [nameof(PanelPaths.Update)] = () => HomeScript.instance!.appUpdatepanel,
+        [nameof(PanelPaths.LevelJump)] = () => HomeScript.instance!.goToLevelObj,
+        [nameof(PanelPaths.SideButton)] = () => SceneObject.FindByName("SettingButton")!,
         [nameof(PanelPaths.Quit)] = () => HomeScript.instance!.quitGamePanel,
         [nameof(PanelPaths.Victory)] = () => HomeScript.instance!.victoryPanel,
         [nameof(PanelPaths.Defeat)] = () => HomeScript.instance!.defeatPanel,
