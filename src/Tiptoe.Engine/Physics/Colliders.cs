@@ -51,12 +51,7 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (center == value) return;
-            center = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref center, value);
     }
 
     /// <summary>The <see cref="Rigidbody"/> on this object or its nearest ancestor that has one, else null (static collider).</summary>
@@ -96,8 +91,17 @@ public abstract class Collider : Component
     /// <summary>Builds the collision shape for the given world scale (absolute values), centred on the origin.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
-    /// <summary>Call when a size property changed so the shape is rebuilt.</summary>
-    private protected void ShapeChanged() => world?.MarkPending(this);
+    /// <summary>Sets a size property; a change has the shape rebuilt.</summary>
+    private protected void Reshape(ref float field, float value)
+    {
+        if (field != value) { field = value; world?.MarkPending(this); }
+    }
+
+    /// <inheritdoc cref="Reshape(ref float, float)"/>
+    private protected void Reshape(ref Vector3 field, Vector3 value)
+    {
+        if (field != value) { field = value; world?.MarkPending(this); }
+    }
 
     internal override void Attach(Runtime runtime) => runtime.Physics.Register(this);
     internal override void Detach(Runtime runtime) => runtime.Physics.Unregister(this);
@@ -119,12 +123,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => size;
-        set
-        {
-            if (size == value) return;
-            size = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref size, value);
     }
 
     internal override Vector3 LocalHalfExtents(Vector3 scale) => Abs(size) * scale * 0.5f;
@@ -145,12 +144,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (radius == value) return;
-            radius = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref radius, value);
     }
 
     internal float ScaledRadius(Vector3 scale) => MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
@@ -173,24 +167,14 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (radius == value) return;
-            radius = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref radius, value);
     }
 
     /// <summary>Full height including both rounded ends, before scaling. Default 2.</summary>
     public float Height
     {
         get => height;
-        set
-        {
-            if (height == value) return;
-            height = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref height, value);
     }
 
     private void Scaled(Vector3 scale, out float r, out float h)

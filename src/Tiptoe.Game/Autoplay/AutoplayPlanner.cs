@@ -127,25 +127,18 @@ public sealed class AutoplayPlanner
                 float tw = (layer + 1) * SampleTime;
                 if (Safe(danger, node, t, tw)) Push(s, node, -1, layer + 1, g + (tw - t) * (1 + here * ShadowWaitCost), tw, layers);
             }
-            int c = grid.ColOf(node), r = grid.RowOf(node);
-            for (int dr = -1; dr <= 1; dr++)
+            foreach (var step in AutoplayPlannerGrid.Steps)
             {
-                for (int dc = -1; dc <= 1; dc++)
-                {
-                    if (dc == 0 && dr == 0) continue;
-                    int cc = c + dc, rr = r + dr;
-                    if (cc < 0 || rr < 0 || cc >= grid.Cols || rr >= grid.Rows) continue;
-                    int m = grid.Index(cc, rr);
-                    if (!passableNodes[m] && !goalNodes[m]) continue;
-                    if (dc != 0 && dr != 0 && (!passableNodes[grid.Index(c + dc, r)] || !passableNodes[grid.Index(c, r + dr)])) continue;
-                    float dt = grid.Step * (dc != 0 && dr != 0 ? 1.41421356f : 1f) / Speed;
-                    float tm = t + dt;
-                    int pad = -1;
-                    if (linkTo[m] >= 0) { pad = m; m = linkTo[m]; tm += 0.1f; }
-                    if (!Safe(danger, m, t, tm)) continue;
-                    float there = shadow != null && shadow[m] > 0 ? 1f : 0f;
-                    Push(s, m, pad, LayerOf(tm), g + (tm - t) * (1 + there * ShadowWalkCost), tm, layers);
-                }
+                int m = grid.Beside(node, step);
+                if (m < 0 || (!passableNodes[m] && !goalNodes[m])) continue;
+                if (!grid.ClearOfCorners(node, step, passable)) continue;
+                float dt = grid.Length(step) / Speed;
+                float tm = t + dt;
+                int pad = -1;
+                if (linkTo[m] >= 0) { pad = m; m = linkTo[m]; tm += 0.1f; }
+                if (!Safe(danger, m, t, tm)) continue;
+                float there = shadow != null && shadow[m] > 0 ? 1f : 0f;
+                Push(s, m, pad, LayerOf(tm), g + (tm - t) * (1 + there * ShadowWalkCost), tm, layers);
             }
         }
         LastExpansions = expansions;
@@ -218,22 +211,15 @@ public sealed class AutoplayPlanner
             if (padsTo.TryGetValue(node, out var pads))
                 foreach (var pad in pads)
                     if (d + 0.1f < toGoal[pad]) { toGoal[pad] = d + 0.1f; flood.Enqueue(pad, d + 0.1f); }
-            int c = grid.ColOf(node), r = grid.RowOf(node);
-            for (int dr = -1; dr <= 1; dr++)
+            foreach (var step in AutoplayPlannerGrid.Steps)
             {
-                for (int dc = -1; dc <= 1; dc++)
-                {
-                    if (dc == 0 && dr == 0) continue;
-                    int cc = c + dc, rr = r + dr;
-                    if (cc < 0 || rr < 0 || cc >= grid.Cols || rr >= grid.Rows) continue;
-                    int m = grid.Index(cc, rr);
-                    if (!passable(m) || Links.ContainsKey(m)) continue; // from a pad nobody walks on: it sends you away
-                    if (dc != 0 && dr != 0 && (!passable(grid.Index(c + dc, r)) || !passable(grid.Index(c, r + dr)))) continue;
-                    // The same price the search pays for a step onto node (c, r) from m, shadow included.
-                    float onto = shadow != null && shadow.Length == grid.Count && shadow[node] > 0 ? 1 + ShadowWalkCost : 1;
-                    float nd = d + grid.Step * (dc != 0 && dr != 0 ? 1.41421356f : 1f) / Speed * onto;
-                    if (nd < toGoal[m]) { toGoal[m] = nd; flood.Enqueue(m, nd); }
-                }
+                int m = grid.Beside(node, step);
+                if (m < 0 || !passable(m) || Links.ContainsKey(m)) continue; // from a pad nobody walks on: it sends you away
+                if (!grid.ClearOfCorners(node, step, passable)) continue;
+                // The same price the search pays for a step onto this node from m, shadow included.
+                float onto = shadow != null && shadow.Length == grid.Count && shadow[node] > 0 ? 1 + ShadowWalkCost : 1;
+                float nd = d + grid.Length(step) / Speed * onto;
+                if (nd < toGoal[m]) { toGoal[m] = nd; flood.Enqueue(m, nd); }
             }
         }
         // Where the goal cannot be reached the search still looks for the safest place, nearest the goal.
@@ -277,20 +263,14 @@ public sealed class AutoplayPlanner
         while (queue.Count > 0)
         {
             int node = queue.Dequeue();
-            int c = grid.ColOf(node), r = grid.RowOf(node);
-            for (int dr = -1; dr <= 1; dr++)
+            foreach (var step in AutoplayPlannerGrid.Steps)
             {
-                for (int dc = -1; dc <= 1; dc++)
-                {
-                    int cc = c + dc, rr = r + dr;
-                    if ((dc == 0 && dr == 0) || cc < 0 || rr < 0 || cc >= grid.Cols || rr >= grid.Rows) continue;
-                    int m = grid.Index(cc, rr);
-                    if (seen[m] || !passable(m)) continue;
-                    if (dc != 0 && dr != 0 && (!passable(grid.Index(c + dc, r)) || !passable(grid.Index(c, r + dr)))) continue;
-                    seen[m] = true;
-                    if (Links.TryGetValue(m, out int to) && !seen[to]) { seen[to] = true; queue.Enqueue(to); }
-                    queue.Enqueue(m);
-                }
+                int m = grid.Beside(node, step);
+                if (m < 0 || seen[m] || !passable(m)) continue;
+                if (!grid.ClearOfCorners(node, step, passable)) continue;
+                seen[m] = true;
+                if (Links.TryGetValue(m, out int to) && !seen[to]) { seen[to] = true; queue.Enqueue(to); }
+                queue.Enqueue(m);
             }
         }
         return seen;

@@ -41,6 +41,30 @@ public sealed class AutoplayPlannerGrid
     public int ColOf(int i) => i % Cols;
     public int RowOf(int i) => i / Cols;
 
+    /// <summary>The eight steps to a node's neighbours, in the order every walk over the lattice takes them: the row below first, each row left to right.</summary>
+    public static readonly (int Dc, int Dr)[] Steps = { (-1, -1), (0, -1), (1, -1), (-1, 0), (1, 0), (-1, 1), (0, 1), (1, 1) };
+
+    /// <summary>The node one <paramref name="step"/> from <paramref name="node"/>, or -1 off the lattice.</summary>
+    public int Beside(int node, (int Dc, int Dr) step)
+    {
+        int cc = ColOf(node) + step.Dc, rr = RowOf(node) + step.Dr;
+        return cc < 0 || rr < 0 || cc >= Cols || rr >= Rows ? -1 : Index(cc, rr);
+    }
+
+    /// <summary>
+    /// Whether a step keeps clear of corners: a diagonal one only where both nodes it passes between are
+    /// <paramref name="passable"/>, so the character's body never clips a wall's corner.
+    /// </summary>
+    public bool ClearOfCorners(int node, (int Dc, int Dr) step, Func<int, bool> passable)
+    {
+        if (step.Dc == 0 || step.Dr == 0) return true;
+        int c = ColOf(node), r = RowOf(node);
+        return passable(Index(c + step.Dc, r)) && passable(Index(c, r + step.Dr));
+    }
+
+    /// <summary>How far a step walks: one lattice step, or the diagonal of one.</summary>
+    public float Length((int Dc, int Dr) step) => Step * (step.Dc != 0 && step.Dr != 0 ? 1.41421356f : 1f);
+
     public Vector3 Centre(int i) => new(Min.X + (ColOf(i) + 0.5f) * Step, 0, Min.Y + (RowOf(i) + 0.5f) * Step);
 
     /// <summary>The node under a world position, or -1 outside the lattice.</summary>
