@@ -8,24 +8,16 @@ namespace Tiptoe.Tests.Ads;
 
 /// <summary>House ads in the real window: what the window draws while one is up, and a real click on its close button.</summary>
 [Collection("World")]
-public sealed class HouseAdsWindowTests : IDisposable
+public sealed class HouseAdsWindowTests : WindowTestFolder
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), $"tiptoe-ads-window-{Guid.NewGuid():N}");
-    // Set TIPTOE_KEEP_SHOTS to a folder to keep the screenshots for a look.
-    private readonly string? keep = Environment.GetEnvironmentVariable("TIPTOE_KEEP_SHOTS");
-
-    public void Dispose()
-    {
-        GameWorld.ResetSingletons();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public HouseAdsWindowTests() : base("ads-window") { }
 
     [WindowFact("xdotool")]
     public void A_level_complete_interstitial_covers_the_game_and_its_close_button_closes_it()
     {
         using var game = GameWithAnInterstitialUp(out var network);
         var s = game.Session;
-        var shot = game.Shot(Path.Combine(keep ?? dataDir, "interstitial.png"));
+        var shot = game.Shot(ShotPath("interstitial.png"));
         var page = game.ScreenRect(network.Screen.Page);
         Assert.Equal((0f, 0f, 540f, 960f), (page.X, page.Y, page.Width, page.Height));
         // The page's own background is what shows where the game's level and coin label were.
@@ -37,7 +29,7 @@ public sealed class HouseAdsWindowTests : IDisposable
         Assert.True(game.ClickUntil(network.Screen.CloseButton, () => !network.Screen.IsOpen),
             "a real click on the close button did not close the ad");
         Assert.False(s.Runtime.Input.Blocked);
-        var after = game.Shot(Path.Combine(keep ?? dataDir, "after.png"));
+        var after = game.Shot(ShotPath("after.png"));
         Assert.NotEqual(bg, Colour(after, 30, 480));
         Assert.True(HomeScript.instance!.victoryPanel.ActiveSelf);
     }
@@ -51,7 +43,7 @@ public sealed class HouseAdsWindowTests : IDisposable
 
         game.Xdotool("windowfocus", "--sync", game.Window, "key", "Tab");
         Assert.True(RealGame.WaitFor(() => network.Screen.CloseFocused, 10), "Tab did not put the focus on the close button");
-        var shot = game.Shot(Path.Combine(keep ?? dataDir, "interstitial-focus.png"));
+        var shot = game.Shot(ShotPath("interstitial-focus.png"));
         var close = game.ScreenRect(network.Screen.CloseButton);
         // The engine's ring: a yellow band just outside the button's left edge.
         bool ring = Enumerable.Range(1, 12).Any(dx => Colour(shot, (int)close.X - dx, (int)close.Center.Y) is var (r, g, b) && r > 200 && g > 160 && b < 90);

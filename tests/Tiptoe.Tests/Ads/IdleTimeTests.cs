@@ -9,6 +9,15 @@ public sealed class IdleTimeTests
 {
     private static SceneObject Panel(AdsWorld w) => w.Manager.SceneObject.GetChild(0);
 
+    /// <summary>No panel for <paramref name="quiet"/> seconds, then the panel within <paramref name="then"/> more.</summary>
+    private static void QuietThenPanel(AdsWorld w, double quiet, double then = 1.5)
+    {
+        w.Host.Seconds(quiet);
+        Assert.False(Panel(w).ActiveSelf);
+        w.Host.Seconds(then);
+        Assert.True(Panel(w).ActiveSelf);
+    }
+
     /// <summary>A world on a clock whose frames are exact binary fractions, so "exactly 60 s" is exact.</summary>
     private static AdsWorld Exact(bool online = true)
     {
@@ -62,10 +71,7 @@ public sealed class IdleTimeTests
         Assert.Equal(0, w.Host.LogRecorder.Count("Game Idle"));
         w.Host.Input.SetPointer(false, new Vector2(270, 700));
         w.Host.Input.SetKey(Key.Left, false);
-        w.Host.Seconds(59);
-        Assert.False(Panel(w).ActiveSelf);
-        w.Host.Seconds(1.5);
-        Assert.True(Panel(w).ActiveSelf);
+        QuietThenPanel(w, 59);
     }
 
     [Fact]
@@ -78,10 +84,7 @@ public sealed class IdleTimeTests
         w.Host.Input.SetPointer(true, new Vector2(270, 700));
         w.Host.Frames(1);
         w.Host.Input.SetPointer(false, new Vector2(270, 700));
-        w.Host.Seconds(29.5);
-        Assert.False(Panel(w).ActiveSelf);
-        w.Host.Seconds(1.5);
-        Assert.True(Panel(w).ActiveSelf);
+        QuietThenPanel(w, 29.5);
     }
 
     [Fact]
@@ -116,10 +119,7 @@ public sealed class IdleTimeTests
         w.Host.Seconds(20);
         w.Tap(Panel(w).Child("0/0/0"));
         Assert.Empty(w.Ads.Shown);
-        w.Host.Seconds(9.8);
-        Assert.False(Panel(w).ActiveSelf);
-        w.Host.Seconds(0.3);
-        Assert.True(Panel(w).ActiveSelf);
+        QuietThenPanel(w, 9.8, then: 0.3);
         Assert.Equal(2, w.Host.LogRecorder.Count("Game Idle"));
     }
 

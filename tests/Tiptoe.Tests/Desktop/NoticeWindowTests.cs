@@ -8,17 +8,9 @@ namespace Tiptoe.Tests.Desktop;
 
 /// <summary>The window's own notices as the player sees them: F12 saves a screenshot and says so, over the home screen.</summary>
 [Collection("World")]
-public sealed class NoticeWindowTests : IDisposable
+public sealed class NoticeWindowTests : WindowTestFolder
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), $"tiptoe-notice-window-{Guid.NewGuid():N}");
-    // Set TIPTOE_KEEP_SHOTS to a folder to keep the screenshots for a look.
-    private readonly string? keep = Environment.GetEnvironmentVariable("TIPTOE_KEEP_SHOTS");
-
-    public void Dispose()
-    {
-        GameWorld.ResetSingletons();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public NoticeWindowTests() : base("notice-window") { }
 
     [WindowFact("xdotool")]
     public void F12_says_screenshot_saved_in_a_readable_box_clear_of_the_home_screens_controls_in_portrait_and_landscape()
@@ -30,7 +22,7 @@ public sealed class NoticeWindowTests : IDisposable
             game.Xdotool("windowfocus", "--sync", game.Window, "keydown", "F12", "sleep", "0.2", "keyup", "F12");
             Assert.True(RealGame.WaitFor(() => runtime.Overlay.NoticeAt(runtime.Clock.RealTime) == WindowHost.ScreenshotSavedNotice, 10),
                 $"{width}x{height}: F12 showed no \"{WindowHost.ScreenshotSavedNotice}\"");
-            var shot = game.Shot(Path.Combine(keep ?? dataDir, $"notice-{width}x{height}.png"));
+            var shot = game.Shot(ShotPath($"notice-{width}x{height}.png"));
             Assert.Equal((width, height), (shot.Width, shot.Height));
 
             float scale = runtime.Ui.ScaleFactor;

@@ -7,15 +7,9 @@ namespace Tiptoe.Tests.Levels;
 
 /// <summary>The desktop game started with --autoplay solves the current level in the real window and moves on.</summary>
 [Collection("World")]
-public sealed class AutoplayWindowTests : IDisposable
+public sealed class AutoplayWindowTests : WindowTestFolder
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), $"tiptoe-autoplay-{Guid.NewGuid():N}");
-
-    public void Dispose()
-    {
-        GameWorld.ResetSingletons();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public AutoplayWindowTests() : base("autoplay") { }
 
     [WindowFact]
     public void With_autoplay_the_window_plays_the_current_level_and_continues_to_the_next()

@@ -106,29 +106,24 @@ public sealed class PatrolTests
         Assert.False(guard.GetComponent<Enemy>()!.enemyDie);
     }
 
-    [Fact]
-    public void Guards_freeze_when_the_exit_is_reached_but_patrol_on_behind_a_laser_death()
+    [Theory]
+    [InlineData("Winner", false)]
+    [InlineData("Laser", true)]
+    public void Guards_freeze_when_the_exit_is_reached_but_patrol_on_behind_a_laser_death(string touched, bool patrolsOn)
     {
-        using (var w = new PlayWorld(map: Hall("enemy: at 2,3 route 2,3 18,3 speed 2")))
+        using var w = new PlayWorld(map: Hall("enemy: at 2,3 route 2,3 18,3 speed 2"));
+        w.Frames(10);
+        w.Spawn(touched, w.Position - new Vector3(0, 0.5f, 0));
+        w.Frames(1);
+        Assert.True(patrolsOn ? w.Player.playerDie : w.Player.playerWin);
+        var was = Flat(Guard().Transform.Position);
+        w.Seconds(1);
+        float moved = Vector2.Distance(was, Flat(Guard().Transform.Position));
+        if (patrolsOn)
         {
-            w.Frames(10);
-            w.Spawn("Winner", w.Position - new Vector3(0, 0.5f, 0));
-            w.Frames(1);
-            Assert.True(w.Player.playerWin);
-            var frozen = Flat(Guard().Transform.Position);
-            w.Seconds(1);
-            Assert.Equal(0, Vector2.Distance(frozen, Flat(Guard().Transform.Position)), 2);
-        }
-        using (var w = new PlayWorld(map: Hall("enemy: at 2,3 route 2,3 18,3 speed 2")))
-        {
-            w.Frames(10);
-            w.Spawn("Laser", w.Position - new Vector3(0, 0.5f, 0));
-            w.Frames(1);
-            Assert.True(w.Player.playerDie);
-            var was = Flat(Guard().Transform.Position);
-            w.Seconds(1);
-            Assert.True(Vector2.Distance(was, Flat(Guard().Transform.Position)) > 1.5f);
+            Assert.True(moved > 1.5f);
             Assert.True(w.Home.defeatPanel.ActiveSelf);
         }
+        else Assert.Equal(0, moved, 2);
     }
 }

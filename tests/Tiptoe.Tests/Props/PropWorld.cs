@@ -14,6 +14,19 @@ public sealed class PropWorld : IDisposable
 {
     public static readonly Vector3 Offset = new(200, 0, 0);
 
+    /// <summary>A walled yard seven cells wide and four deep, the start and the exit in its bottom row, with <paramref name="props"/> after the map.</summary>
+    public static string Yard(string props) => $"""
+        map:
+          #########
+          #.......#
+          #.......#
+          #.......#
+          #S.....X#
+          #########
+
+        {props}
+        """;
+
     public PropWorld(string level, int frameRate = 50)
     {
         World = new GameWorld(LevelFlowTests.Returning(1));

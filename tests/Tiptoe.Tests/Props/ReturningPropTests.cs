@@ -6,17 +6,7 @@ namespace Tiptoe.Tests.Props;
 [Collection("World")]
 public sealed class ReturningPropTests
 {
-    private const string Yard = """
-        map:
-          #########
-          #.......#
-          #.......#
-          #.......#
-          #S.....X#
-          #########
-
-        crate: at 2,2 returns 1
-        """;
+    private static readonly string Yard = PropWorld.Yard("crate: at 2,2 returns 1");
 
     [Theory]
     [InlineData(1f, 1.5, 1.5f)]

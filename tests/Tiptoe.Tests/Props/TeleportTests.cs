@@ -5,17 +5,7 @@ namespace Tiptoe.Tests.Props;
 [Collection("World")]
 public sealed class TeleportTests
 {
-    private static string Pads(string offset) => $"""
-        map:
-          #########
-          #.......#
-          #.......#
-          #.......#
-          #S.....X#
-          #########
-
-        teleport: at 2,3 to 6,1 {offset}
-        """;
+    private static string Pads(string offset) => PropWorld.Yard($"teleport: at 2,3 to 6,1 {offset}");
 
     [Theory]
     [InlineData("offset 0 1 0", 0f, 1f, 0f)]

@@ -7,15 +7,9 @@ namespace Tiptoe.Tests.Sharing;
 
 /// <summary>The share button of the real game in the real window: the sheet, its picture and the clipboard.</summary>
 [Collection("World")]
-public sealed class ShareWindowTests : IDisposable
+public sealed class ShareWindowTests : WindowTestFolder
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), $"tiptoe-share-window-{Guid.NewGuid():N}");
-
-    public void Dispose()
-    {
-        GameWorld.ResetSingletons();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public ShareWindowTests() : base("share-window") { }
 
     [WindowFact]
     public void The_share_button_shows_the_banner_and_the_text_and_copy_text_fills_the_clipboard()

@@ -7,14 +7,9 @@ namespace Tiptoe.Tests.Splash;
 
 /// <summary>The real game in a real window: the splash bar filling, the tutorial on a first run, the play scene after.</summary>
 [Collection("World")]
-public sealed class SplashWindowTests : IDisposable
+public sealed class SplashWindowTests : WindowTestFolder
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), $"tiptoe-splash-window-{Guid.NewGuid():N}");
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public SplashWindowTests() : base("splash-window") { }
 
     /// <summary>Runs the whole game (its own scenes) on a thread of its own; <paramref name="during"/> runs on the test's thread meanwhile.</summary>
     private void Run(double screenshotAt, string shot, double exitAfter, Action? during = null)

@@ -10,6 +10,12 @@ public abstract class WindowTestFolder : IDisposable
 
     protected readonly string dataDir;
 
+    // Set TIPTOE_KEEP_SHOTS to a folder to keep the screenshots for a look.
+    private readonly string? keep = Environment.GetEnvironmentVariable("TIPTOE_KEEP_SHOTS");
+
+    /// <summary>Where a screenshot of the test goes: the TIPTOE_KEEP_SHOTS folder when set, else the data folder.</summary>
+    protected string ShotPath(string file) => Path.Combine(keep ?? dataDir, file);
+
     public void Dispose()
     {
         GameWorld.ResetSingletons();
