@@ -8,8 +8,9 @@ namespace Tiptoe.Engine.Raylib;
 
 /// <summary>
 /// Draws a world into the window: the 3D scene through its main camera (opaque meshes, blob shadows,
-/// translucent meshes, lines, particles), then its user interface. One draw call per mesh renderer; shadows,
-/// lines and particles are gathered into one call each. Nothing is allocated per frame once a scene is steady.
+/// translucent meshes, lines, particles), then its user interface. Still meshes (<see cref="MeshRenderer.Static"/>)
+/// are drawn merged, one call per look; every other mesh renderer is a call of its own; shadows, lines and
+/// particles are gathered into one call each. Nothing is allocated per frame once a scene is steady.
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
@@ -20,6 +21,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly LitShader shader = new();
     private readonly GpuMeshCache meshes = new();
     private readonly RenderList list = new();
+    private readonly StaticBatches still = new();
     private readonly DynamicBatch shadows = new("Blob shadows");
     private readonly DynamicBatch effects = new("Lines and particles");
     private readonly MeshOutline outline = new();
@@ -37,6 +39,7 @@ public sealed unsafe class Renderer : IDisposable
     private List<BareFrame.Draw>? capture;
     private BareFrame captured = null!;
     private long alwaysNew;
+    private ulong shadowHash;
 
     public Renderer()
     {
@@ -48,6 +51,21 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>Draw calls issued for the last frame's 3D scene (meshes plus batches).</summary>
     public int LastMeshDrawCalls { get; private set; }
+
+    /// <summary>
+    /// Whether still meshes are drawn merged (the default). Off, every renderer is drawn on its own, which
+    /// must look the same: the switch is there to compare the two.
+    /// </summary>
+    public bool MergeStillMeshes { get; set; } = true;
+
+    /// <summary>Renderers drawn inside merged meshes in the last frame.</summary>
+    public int LastMergedRenderers { get; private set; }
+
+    /// <summary>Times the merged still meshes were built (once per level, again when one of them changes).</summary>
+    public int StillMeshBuilds => still.Builds;
+
+    /// <summary>Times the blob shadows were rebuilt and sent to the GPU: only when a shadow moved, came or went.</summary>
+    public int ShadowBuilds { get; private set; }
 
     /// <summary>Fonts, pictures and text layouts of the user interface.</summary>
     internal UiRenderer Ui => ui;
@@ -144,15 +162,7 @@ public sealed unsafe class Renderer : IDisposable
     private static void AddDraws(ref Fingerprint h, List<MeshDraw> draws)
     {
         h.Add(draws.Count);
-        foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(draws))
-        {
-            h.AddIdentity(d.Mesh);
-            h.Add(d.Mesh.Version);
-            h.Add(d.World);
-            h.Add(d.Color);
-            h.Add(d.Unlit);
-            h.Add(d.UseVertexColors);
-        }
+        foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(draws)) d.AddTo(ref h);
     }
 
     /// <summary>
@@ -259,8 +269,21 @@ public sealed unsafe class Renderer : IDisposable
         shader.SetLight(towards, new Vector3(l.R, l.G, l.B), new Vector3(a.R, a.G, a.B));
         if (capture != null) captured.Light = (towards, new Vector3(l.R, l.G, l.B), new Vector3(a.R, a.G, a.B));
 
-        foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Opaque))
-            DrawMesh(d, opaque: true);
+        LastMergedRenderers = 0;
+        if (MergeStillMeshes)
+        {
+            still.Gather(list.Opaque);
+            LastMergedRenderers = still.MergedRenderers;
+            foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(still.Merged))
+                DrawMesh(d, opaque: true);
+            foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(still.Rest))
+                DrawMesh(d, opaque: true);
+        }
+        else
+        {
+            foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Opaque))
+                DrawMesh(d, opaque: true);
+        }
 
         // Everything from here on blends over the opaque scene and must not hide what is drawn after it.
         Rlgl.DrawRenderBatchActive();
@@ -322,9 +345,9 @@ public sealed unsafe class Renderer : IDisposable
         capture?.Add(new BareFrame.Draw(gpu.Mesh, world, color, d.UseVertexColors, unlit, opaque, Culled: true));
     }
 
+    /// <summary>Draws what <paramref name="batch"/> last committed.</summary>
     private void DrawBatch(DynamicBatch batch)
     {
-        batch.Commit();
         if (batch.IsEmpty) return;
         var gpu = meshes.Get(batch.Mesh);
         if (gpu.IsEmpty) return;
@@ -340,6 +363,26 @@ public sealed unsafe class Renderer : IDisposable
     /// rim, lifted a little above the ground so they never fight its depth.
     /// </summary>
     private void DrawShadows()
+    {
+        // Characters and guards standing still (and coins waiting) leave the discs as they were: nothing is
+        // rebuilt or sent to the GPU again until a shadow moves, comes or goes.
+        var h = Fingerprint.Start();
+        h.Add(list.Shadows.Count);
+        foreach (var s in list.Shadows)
+        {
+            h.Add(s.Center);
+            h.Add(s.Radius);
+        }
+        if (h.Value != shadowHash || ShadowBuilds == 0)
+        {
+            shadowHash = h.Value;
+            ShadowBuilds++;
+            BuildShadows();
+        }
+        DrawBatch(shadows);
+    }
+
+    private void BuildShadows()
     {
         shadows.Clear();
         const int Segments = 24;
@@ -371,7 +414,7 @@ public sealed unsafe class Renderer : IDisposable
             shadows.AddTriangle(mid, prevCore, firstCore);
             shadows.AddQuad(prevCore, prevRim, firstRim, firstCore);
         }
-        DrawBatch(shadows);
+        shadows.Commit();
     }
 
     /// <summary>Lines as strips facing the camera and particles as small camera-facing dots or streaks, in one call.</summary>
@@ -383,6 +426,7 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var line in list.Lines) AddLine(line);
         foreach (var e in list.Effects) AddParticles(e);
         if (effects.IsEmpty) return;
+        effects.Commit();
         // Strips and dots are built facing the camera; culling would only lose the ones built the other way round.
         Rlgl.DisableBackfaceCulling();
         DrawBatch(effects);

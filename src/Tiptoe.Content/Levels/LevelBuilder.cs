@@ -139,7 +139,25 @@ public static class LevelBuilder
         lock (Finishers) finishers = Finishers.ToArray();
         foreach (var step in finishers) step(ctx);
         if (errors.Count > 0) throw new LevelFormatException(errors);
+        foreach (var child in root.Children) MarkStill(child, moves: false);
         return root;
+    }
+
+    /// <summary>
+    /// Marks the meshes that stay where the level put them as <see cref="MeshRenderer.Static"/>, so the window
+    /// draws them merged. Whatever physics, a script or a looping animation drives is left alone, and so is
+    /// everything under it; a one-off animation (a chest opening, a button sinking) is allowed, as the drawing
+    /// notices a still mesh that moved and draws it on its own from then on.
+    /// </summary>
+    private static void MarkStill(SceneObject o, bool moves)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c is Rigidbody or Behaviour) moves = true;
+            else if (c is Animator a && a.States.Values.Any(clip => clip.IsLooping)) moves = true;
+        }
+        if (!moves && o.GetComponent<MeshRenderer>() is { } r) r.Static = true;
+        foreach (var child in o.Children) MarkStill(child, moves);
     }
 
     /// <summary>Parses and validates one level file without building it; throws <see cref="LevelFormatException"/> listing every error.</summary>

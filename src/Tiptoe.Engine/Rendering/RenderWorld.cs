@@ -42,7 +42,19 @@ public sealed class RenderWorld
 }
 
 /// <summary>One mesh to draw: where (local-to-world, row vectors), in which colour and how.</summary>
-public readonly record struct MeshDraw(Mesh Mesh, Matrix4x4 World, Color Color, bool Unlit, bool UseVertexColors, float Distance, MeshRenderer? Renderer);
+public readonly record struct MeshDraw(Mesh Mesh, Matrix4x4 World, Color Color, bool Unlit, bool UseVertexColors, float Distance, MeshRenderer? Renderer)
+{
+    /// <summary>Adds what the draw shows (the mesh and its version, placement, colour and shading) to a fingerprint.</summary>
+    public void AddTo(ref Fingerprint h)
+    {
+        h.AddIdentity(Mesh);
+        h.Add(Mesh.Version);
+        h.Add(World);
+        h.Add(Color);
+        h.Add(Unlit);
+        h.Add(UseVertexColors);
+    }
+}
 
 /// <summary>A round soft shadow on the ground: centre at the caster's feet, radius in metres.</summary>
 public readonly record struct ShadowBlob(Vector3 Center, float Radius);

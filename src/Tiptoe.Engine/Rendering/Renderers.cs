@@ -47,6 +47,21 @@ public sealed class MeshRenderer : Component, IColored
     /// <summary>Whether a rim line is drawn.</summary>
     public bool HasOutline => OutlineColor.A > 0.001f && OutlineWidth > 0;
 
+    /// <summary>
+    /// Promised to stay where it is for the life of its scene (walls, floors, pickups waiting on the floor):
+    /// a back end may then draw it merged with the other still meshes of the same look. It may still vanish
+    /// or come back; one that moves after all is simply drawn on its own again.
+    /// </summary>
+    public bool Static { get; set; }
+
+    // What the still-mesh merging last took of this renderer (see StaticBatches); never carried into a clone.
+    [DoNotClone] internal int batchStamp;
+    [DoNotClone] internal bool batchLeft;
+    [DoNotClone] internal Mesh? batchMesh;
+    [DoNotClone] internal int batchVersion;
+    [DoNotClone] internal Matrix4x4 batchWorld;
+    [DoNotClone] internal Color batchColor;
+
     /// <summary>The mesh drawn, or null.</summary>
     public Mesh? Mesh => owner?.GetComponent<MeshFilter>()?.Mesh;
 

@@ -1,0 +1,187 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Tiptoe.Engine;
+
+/// <summary>
+/// The opaque draws of renderers marked <see cref="MeshRenderer.Static"/>, merged into one mesh per look
+/// (colour, lit or not, vertex colours or not) already placed in the world, so a level's walls, floor, coins
+/// and chests cost a draw call or two instead of one each. A look that outgrows 16-bit indices is split
+/// into chunks of at most <see cref="MaxChunkVertices"/> vertices.
+/// </summary>
+/// <remarks>
+/// The merged meshes are rebuilt only when what they hold changed: a still mesh vanished or came back (a
+/// coin taken, a tile's cover dropped), was recoloured or its mesh edited. One that moves after all (a chest
+/// lid swinging open) leaves the merge for good at that rebuild and is drawn on its own, so it costs one
+/// rebuild rather than one per frame. Building reuses its lists and meshes, so it allocates nothing once warm.
+/// </remarks>
+public sealed class StaticBatches
+{
+    /// <summary>Most vertices one merged mesh holds: what 16-bit indices can reach.</summary>
+    public const int MaxChunkVertices = ushort.MaxValue;
+
+    private sealed class Look
+    {
+        public Color Color;
+        public bool Unlit, UseVertexColors;
+        public readonly List<int> Members = new();
+    }
+
+    private readonly List<Look> looks = new();
+    private readonly List<Mesh> pool = new();
+    private readonly List<MeshDraw> merged = new();
+    private readonly List<MeshDraw> rest = new();
+    private readonly List<Vector3> positions = new();
+    private readonly List<Vector3> normals = new();
+    private readonly List<Color> colours = new();
+    private readonly List<int> indices = new();
+    private ulong builtHash;
+    private int builtCount = -1;
+    private int stamp;
+    // Stamps are unique across every merge so two of them over one world never take each other's marks.
+    private static int lastStamp;
+
+    /// <summary>The merged draws of the last <see cref="Gather"/>: world placement identity, no renderer.</summary>
+    public List<MeshDraw> Merged => merged;
+
+    /// <summary>The opaque draws of the last <see cref="Gather"/> that are drawn on their own.</summary>
+    public List<MeshDraw> Rest => rest;
+
+    /// <summary>Renderers inside the merged meshes.</summary>
+    public int MergedRenderers { get; private set; }
+
+    /// <summary>Times the merged meshes were built since this was made.</summary>
+    public int Builds { get; private set; }
+
+    /// <summary>
+    /// Splits a frame's opaque draws into <see cref="Merged"/> and <see cref="Rest"/>, rebuilding the merged
+    /// meshes when their members changed since the last call.
+    /// </summary>
+    public void Gather(List<MeshDraw> opaque)
+    {
+        rest.Clear();
+        var h = Fingerprint.Start();
+        int n = 0;
+        foreach (ref readonly var d in CollectionsMarshal.AsSpan(opaque))
+        {
+            if (!Candidate(d)) { rest.Add(d); continue; }
+            Add(ref h, d);
+            n++;
+        }
+        if (n == builtCount && h.Value == builtHash) return;
+        Rebuild(opaque);
+    }
+
+    private static bool Candidate(in MeshDraw d) =>
+        d.Renderer is { Static: true, batchLeft: false } && d.Mesh.VertexCount <= MaxChunkVertices;
+
+    private static void Add(ref Fingerprint h, in MeshDraw d)
+    {
+        h.AddIdentity(d.Renderer);
+        d.AddTo(ref h);
+    }
+
+    private void Rebuild(List<MeshDraw> opaque)
+    {
+        Builds++;
+        int previous = stamp;
+        stamp = Interlocked.Increment(ref lastStamp);
+        foreach (var look in looks) look.Members.Clear();
+        var h = Fingerprint.Start();
+        int n = 0;
+        var draws = CollectionsMarshal.AsSpan(opaque);
+        for (int i = 0; i < draws.Length; i++)
+        {
+            ref readonly var d = ref draws[i];
+            if (!Candidate(d)) continue;
+            var r = d.Renderer!;
+            bool moved = r.batchStamp == previous && previous != 0
+                && (!ReferenceEquals(r.batchMesh, d.Mesh) || r.batchVersion != d.Mesh.Version || r.batchWorld != d.World || r.batchColor != d.Color);
+            // A placement that cannot be inverted has no normals to bake; such a mesh is drawn as it is.
+            if (moved || !Matrix4x4.Invert(d.World, out _))
+            {
+                r.batchLeft = true;
+                rest.Add(d);
+                continue;
+            }
+            r.batchStamp = stamp;
+            r.batchMesh = d.Mesh;
+            r.batchVersion = d.Mesh.Version;
+            r.batchWorld = d.World;
+            r.batchColor = d.Color;
+            Add(ref h, d);
+            n++;
+            LookOf(d).Members.Add(i);
+        }
+        builtHash = h.Value;
+        builtCount = n;
+        MergedRenderers = n;
+
+        merged.Clear();
+        int chunk = 0;
+        foreach (var look in looks)
+        {
+            if (look.Members.Count == 0) continue;
+            Begin();
+            foreach (int i in look.Members)
+            {
+                ref readonly var d = ref draws[i];
+                if (positions.Count + d.Mesh.VertexCount > MaxChunkVertices) Flush(look, ref chunk);
+                Append(d, look.UseVertexColors);
+            }
+            Flush(look, ref chunk);
+        }
+    }
+
+    private Look LookOf(in MeshDraw d)
+    {
+        foreach (var l in looks)
+            if (l.Color == d.Color && l.Unlit == d.Unlit && l.UseVertexColors == d.UseVertexColors) return l;
+        var look = new Look { Color = d.Color, Unlit = d.Unlit, UseVertexColors = d.UseVertexColors };
+        looks.Add(look);
+        return look;
+    }
+
+    private void Begin()
+    {
+        positions.Clear();
+        normals.Clear();
+        colours.Clear();
+        indices.Clear();
+    }
+
+    /// <summary>The mesh in world space: positions placed, normals turned the way the shader would turn them.</summary>
+    private void Append(in MeshDraw d, bool withColours)
+    {
+        var world = d.World;
+        Matrix4x4.Invert(world, out var inverse);
+        // The inverse transpose, as the lit shader's normal matrix; left unnormalised like the shader's.
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        int first = positions.Count;
+        var verts = d.Mesh.VertexSpan;
+        var norms = d.Mesh.NormalSpan;
+        for (int i = 0; i < verts.Length; i++)
+        {
+            positions.Add(Vector3.Transform(verts[i], world));
+            normals.Add(Vector3.TransformNormal(norms[i], normalMatrix));
+        }
+        if (withColours)
+            foreach (var c in d.Mesh.ColorSpan) colours.Add(c);
+        foreach (int t in d.Mesh.TriangleSpan) indices.Add(first + t);
+    }
+
+    private void Flush(Look look, ref int chunk)
+    {
+        if (indices.Count == 0) return;
+        if (chunk == pool.Count) pool.Add(new Mesh("Still meshes " + chunk));
+        var m = pool[chunk++];
+        m.Clear();
+        m.SetVertices(positions);
+        m.SetNormals(normals);
+        if (look.UseVertexColors) m.SetColors(colours);
+        else m.Colors = null;
+        m.SetTriangles(indices);
+        merged.Add(new MeshDraw(m, Matrix4x4.Identity, look.Color, look.Unlit, look.UseVertexColors, 0f, null));
+        Begin();
+    }
+}
