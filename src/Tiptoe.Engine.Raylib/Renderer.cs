@@ -61,6 +61,9 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Renderers drawn inside merged meshes in the last frame.</summary>
     public int LastMergedRenderers { get; private set; }
 
+    /// <summary>Draw calls of merged meshes in the last frame (one per look, more for a look past 16-bit indices).</summary>
+    public int LastMergedDrawCalls { get; private set; }
+
     /// <summary>Times the merged still meshes were built (once per level, again when one of them changes).</summary>
     public int StillMeshBuilds => still.Builds;
 
@@ -269,11 +272,12 @@ public sealed unsafe class Renderer : IDisposable
         shader.SetLight(towards, new Vector3(l.R, l.G, l.B), new Vector3(a.R, a.G, a.B));
         if (capture != null) captured.Light = (towards, new Vector3(l.R, l.G, l.B), new Vector3(a.R, a.G, a.B));
 
-        LastMergedRenderers = 0;
+        LastMergedRenderers = LastMergedDrawCalls = 0;
         if (MergeStillMeshes)
         {
             still.Gather(list.Opaque);
             LastMergedRenderers = still.MergedRenderers;
+            LastMergedDrawCalls = still.Merged.Count;
             foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(still.Merged))
                 DrawMesh(d, opaque: true);
             foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(still.Rest))
