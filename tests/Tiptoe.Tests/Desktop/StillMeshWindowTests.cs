@@ -71,7 +71,7 @@ public sealed class StillMeshWindowTests : WindowTestFolder
             var r = h.Renderer!;
             if (at >= 0)
             {
-                var path = Path.Combine(dataDir, $"{name}-{at}.png");
+                var path = ShotPath($"still-meshes-{name}-{at}.png");
                 Screenshots.SaveFrame(path);
                 frames[at] = new Frame(path, r.LastMeshDrawCalls, r.LastMergedRenderers, r.LastMergedDrawCalls, r.ShadowBuilds);
             }
@@ -84,7 +84,7 @@ public sealed class StillMeshWindowTests : WindowTestFolder
             }
             r.MergeStillMeshes = merged[at];
         }
-        Directory.CreateDirectory(dataDir);
+        Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x.png"))!);
         game.Session.Host.FrameDrawn += OnFrame;
         Assert.True(done.Wait(TimeSpan.FromSeconds(30)), "three frames were not drawn");
         return frames;
