@@ -18,7 +18,7 @@ public sealed class IdleStartTests
     private const double MaxSeconds = 900;
 
     [Theory]
-    [MemberData(nameof(PlannerTests.AllLevels), MemberType = typeof(PlannerTests))]
+    [MemberData(nameof(LevelData.All), MemberType = typeof(LevelData))]
     public void A_character_left_at_its_start_is_never_seen(int level)
     {
         // Patrols differ from run to run; a few orders of legs each.

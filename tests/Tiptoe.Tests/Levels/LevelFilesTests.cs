@@ -27,7 +27,7 @@ public sealed class LevelFilesTests
     }
 
     [Theory]
-    [MemberData(nameof(PlannerTests.AllLevels), MemberType = typeof(PlannerTests))]
+    [MemberData(nameof(LevelData.All), MemberType = typeof(LevelData))]
     public void Each_level_keeps_the_rules_the_game_relies_on(int level)
     {
         GameContent.RegisterResources();

@@ -17,15 +17,8 @@ public sealed class MechanicsMixTests
         return all;
     });
 
-    public static TheoryData<int> LateLevels()
-    {
-        var d = new TheoryData<int>();
-        for (int level = 36; level <= LevelNumbers.LastLevel; level++) d.Add(level);
-        return d;
-    }
-
     [Theory]
-    [MemberData(nameof(LateLevels))]
+    [MemberData(nameof(LevelData.Late), MemberType = typeof(LevelData))]
     public void Each_late_level_combines_mechanics_met_earlier(int level)
     {
         var all = Found.Value;

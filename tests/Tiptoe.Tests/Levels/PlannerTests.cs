@@ -13,15 +13,8 @@ namespace Tiptoe.Tests.Levels;
 [Collection("World")]
 public sealed class PlannerTests
 {
-    public static TheoryData<int> AllLevels()
-    {
-        var d = new TheoryData<int>();
-        for (int i = 1; i <= LevelNumbers.LastLevel; i++) d.Add(i);
-        return d;
-    }
-
     [Theory]
-    [MemberData(nameof(AllLevels))]
+    [MemberData(nameof(LevelData.All), MemberType = typeof(LevelData))]
     public void Every_layout_has_a_walk_from_the_start_to_the_exit(int level)
     {
         var f = LayoutGrid.Parse(level);

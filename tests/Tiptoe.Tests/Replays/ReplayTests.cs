@@ -1,4 +1,3 @@
-using Tiptoe.Game;
 using Tiptoe.Desktop.Replays;
 using Tiptoe.Tests.Game;
 using Tiptoe.Tests.Levels;
@@ -28,15 +27,8 @@ public sealed class ReplayTests
         return done!;
     }
 
-    public static TheoryData<int> AllLevels()
-    {
-        var d = new TheoryData<int>();
-        for (int level = 1; level <= LevelNumbers.LastLevel; level++) d.Add(level);
-        return d;
-    }
-
     [Theory]
-    [MemberData(nameof(AllLevels))]
+    [MemberData(nameof(LevelData.All), MemberType = typeof(LevelData))]
     public void A_recorded_bot_run_replays_to_the_line_it_ended_on(int level)
     {
         var recorded = RecordBot(level, seed: level * 31 + 7);

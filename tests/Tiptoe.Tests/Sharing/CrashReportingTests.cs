@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tiptoe.Content;
 using Tiptoe.Desktop;
 using Tiptoe.Engine;
@@ -86,36 +85,20 @@ public sealed class CrashReportingTests : IDisposable
     public async Task A_process_that_dies_of_an_unhandled_exception_leaves_one_crash_report()
     {
         var folder = Path.Combine(root, "crashes");
-        var probe = Path.Combine(AppContext.BaseDirectory, "Tiptoe.CrashProbe.dll");
-        Assert.True(File.Exists(probe), $"the crash probe is not built next to the tests ({probe})");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(probe);
-        psi.ArgumentList.Add(folder);
-        // The runtime's own crash dump is not what this test is about.
-        psi.Environment["DOTNET_DbgEnableMiniDump"] = "0";
-        using var process = Process.Start(psi)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync(timeout.Token);
-        Assert.NotEqual(0, process.ExitCode);
-        Assert.Contains("falling over now", await stdout);
+        var run = await GameProcess.RunBuiltAsync("Tiptoe.CrashProbe.dll", "the crash probe", [folder],
+            new Dictionary<string, string?>(), TimeSpan.FromSeconds(60));
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains("falling over now", run.Stdout);
 
         var report = Assert.Single(Directory.GetFiles(folder, "crash-*.txt"));
         var text = File.ReadAllText(report);
         Assert.StartsWith("Tiptoe crash report", text);
         Assert.Matches(@"Time: \d{4}-\d\d-\d\dT\d\d:\d\d:\d\d", text);
         Assert.Contains("Version: probe", text);
-        Assert.Contains($"Process: {process.Id}", text);
+        Assert.Contains($"Process: {run.ProcessId}", text);
         Assert.Contains("System.InvalidOperationException: The crash probe fell over on purpose", text);
         Assert.Contains("   at ", text);
-        Assert.Contains(report, await stderr);
+        Assert.Contains(report, run.Stderr);
     }
 
     public void Dispose()

@@ -7,16 +7,26 @@ public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr)
     {
+        /// <summary>The id the process ran under.</summary>
+        public int ProcessId { get; init; }
+
         public string[] StderrLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 
     /// <param name="args">The game's command line.</param>
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     /// <param name="timeout">Longest the game may run (90 s by default) before a <see cref="TimeoutException"/>.</param>
-    public static async Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan? timeout = null)
+    public static Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan? timeout = null) =>
+        RunBuiltAsync("Tiptoe.dll", "the game", args, environment, timeout);
+
+    /// <summary>
+    /// Runs a program built next to the tests (<paramref name="dll"/>, called <paramref name="what"/> in the
+    /// messages) the same way, without the runtime's own crash dump.
+    /// </summary>
+    public static async Task<Result> RunBuiltAsync(string dll, string what, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan? timeout = null)
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "Tiptoe.dll");
-        Assert.True(File.Exists(game), $"the game is not built next to the tests ({game})");
+        var game = Path.Combine(AppContext.BaseDirectory, dll);
+        Assert.True(File.Exists(game), $"{what} is not built next to the tests ({game})");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -43,8 +53,8 @@ public static class GameProcess
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not end within {(timeout ?? TimeSpan.FromSeconds(90)).TotalSeconds} s");
+            throw new TimeoutException($"{what} did not end within {(timeout ?? TimeSpan.FromSeconds(90)).TotalSeconds} s");
         }
-        return new Result(process.ExitCode, await stdout, await stderr);
+        return new Result(process.ExitCode, await stdout, await stderr) { ProcessId = process.Id };
     }
 }
