@@ -125,18 +125,7 @@ public partial class HomeScript
             // would otherwise move the player on twice.
             if (advanceAsked || AdsManager.instance is { ExtraCoinsAdvancePending: true }) return;
             advanceAsked = true;
-            if (!Platform.IsOnline)
-            {
-                loadnewLevel();
-                return;
-            }
-            adsLoadingPanel.SetActive(true);
-            Timer.Schedule(this, 1f, () =>
-            {
-                adsLoadingPanel.SetActive(false);
-                AdsManager.instance?.showLevelCmpInterstitial();
-                loadnewLevel();
-            });
+            AfterInterstitial(() => AdsManager.instance?.showLevelCmpInterstitial(), loadnewLevel);
         }
     }
 
@@ -147,9 +136,18 @@ public partial class HomeScript
     private void LeaveLevel(Action showInterstitial)
     {
         SoundManager.instance?.PlaySound("ButtonClick");
+        AfterInterstitial(showInterstitial, ReloadPlayScene);
+    }
+
+    /// <summary>
+    /// Online, the ads-loading panel stands for a second, then the interstitial is asked for and
+    /// <paramref name="then"/> follows; offline <paramref name="then"/> comes at once.
+    /// </summary>
+    private void AfterInterstitial(Action showInterstitial, Action then)
+    {
         if (!Platform.IsOnline)
         {
-            ReloadPlayScene();
+            then();
             return;
         }
         adsLoadingPanel.SetActive(true);
@@ -157,7 +155,7 @@ public partial class HomeScript
         {
             adsLoadingPanel.SetActive(false);
             showInterstitial();
-            ReloadPlayScene();
+            then();
         });
     }
 
