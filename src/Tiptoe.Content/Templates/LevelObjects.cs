@@ -2,16 +2,47 @@ using System.Numerics;
 using Tiptoe.Content.Levels;
 using Tiptoe.Engine;
 using Tiptoe.Game;
+using static Tiptoe.Content.Levels.LevelSchema;
+using static Tiptoe.Content.Levels.PropKinds;
 
 namespace Tiptoe.Content;
 
 /// <summary>
 /// Templates of the level objects the character touches: pickups, buttons, volumes and the small props of the
-/// level files. Each one is built once and cloned per cell; tags, child paths and animation names are the ones
-/// the character's contact handling looks for. Origins sit on the floor at the cell's centre.
+/// level files, with their entries in the level format (a new small prop's template and entry both go here).
+/// Each one is built once and cloned per cell; tags, child paths and animation names are the ones the
+/// character's contact handling looks for. Origins sit on the floor at the cell's centre.
 /// </summary>
 public static partial class LevelObjects
 {
+    /// <summary>The entries in the level format of the small props whose templates follow.</summary>
+    internal static void RegisterSmallProps()
+    {
+        LevelBuilder.Symbol('k', "key: opens the level's jail (the jail turns from solid to breakable)", (ctx, c) => Place(ctx, Key(), c));
+        LevelBuilder.Symbol('J', "jail: a locked cage on a floor cell; solid until a key is taken, then walking into it breaks it", (ctx, c) => Place(ctx, Jail(), c));
+        LevelBuilder.Symbol('t', "treasure box: bump into it for the treasure coins (once)", (ctx, c) => Place(ctx, TreasureBox(), c));
+        LevelBuilder.Symbol('d', "detection zone: a red alarm floor; stepping on it is being seen", (ctx, c) => Place(ctx, Detection(), c));
+        LevelBuilder.Symbol('m', "small-character button: shrinks the character once so it fits through narrow gaps", (ctx, c) => Place(ctx, SmallButton(), c));
+        LevelBuilder.Symbol('f', "floor tile: a pressure tile that lights up while stood on", (ctx, c) => Place(ctx, FloorTile(), c));
+        LevelBuilder.Symbol('o', "crate: a heavy box the character can shove and a running fan blows away; blocks sight", (ctx, c) => Place(ctx, Crate(), c));
+        LevelBuilder.Symbol('|', "narrow gap, walked up or down: only a shrunk character gets through", (ctx, c) => Place(ctx, NarrowGap(true, ctx.WallColour), c));
+        LevelBuilder.Symbol('-', "narrow gap, walked left or right: only a shrunk character gets through", (ctx, c) => Place(ctx, NarrowGap(false, ctx.WallColour), c));
+
+        LevelBuilder.Kind(new KindSpec("crate", "a crate like 'o' that can also glide back to where it stood", new[]
+        {
+            new ArgSpec("at", ArgType.Cells, true, "one or more cells, one crate on each"),
+            new ArgSpec("returns", ArgType.Number, false, "speed in units per second at which it glides back after being moved (0.2 to 20)", Min: 0.2f, Max: 20),
+        }), BuildCrates);
+        LevelBuilder.Kind(new KindSpec("jail", "a jail like 'J' over a cell that already holds something, such as the exit", new[]
+        {
+            new ArgSpec("at", ArgType.Cell, true, "the caged cell"),
+        }), (ctx, e) =>
+        {
+            var c = e.Cell("at");
+            if (RequireOpen(ctx, e, "at", c)) Place(ctx, Jail(), c);
+        });
+    }
+
     // Saturated colours that read against the pale floors and every camera colour.
     public static readonly Color KeyGold = Color.FromBytes(255, 196, 30);
     public static readonly Color Steel = Color.FromBytes(62, 66, 82);
@@ -331,4 +362,16 @@ public static partial class LevelObjects
         Visual(root, "Mesh", look.ToMesh("Narrow gap"));
         return root;
     });
+
+    private static void BuildCrates(LevelBuildContext ctx, LevelEntity e)
+    {
+        var cells = e.Cells("at");
+        float speed = e.Number("returns", 0);
+        for (int i = 0; i < cells.Count; i++)
+        {
+            if (!RequireOpen(ctx, e, "at", cells[i], i)) continue;
+            if (e.Has("returns")) ctx.Place(ReturningCrate(speed), cells[i]);
+            else Place(ctx, Crate(), cells[i]);
+        }
+    }
 }

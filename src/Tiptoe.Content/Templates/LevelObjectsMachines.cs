@@ -1,17 +1,67 @@
+using System.Globalization;
 using System.Numerics;
 using Tiptoe.Content.Levels;
 using Tiptoe.Engine;
 using Tiptoe.Game;
+using static Tiptoe.Content.Levels.LevelSchema;
+using static Tiptoe.Content.Levels.PropKinds;
 
 namespace Tiptoe.Content;
 
 /// <summary>
 /// The level's machines and volumes, built to the size a level line asks for: lasers, the fan with its
 /// volume, the hitting machine, teleporters, breakable walls, roller slides and the boundary under the level.
-/// Positions are in the level's own space (the map centred on its origin).
+/// Positions are in the level's own space (the map centred on its origin). Their entries in the level format
+/// stand first and their builders last, so a new machine's template and entry both go in this file.
 /// </summary>
 public static partial class LevelObjects
 {
+    private const string FanKey = "props.fan";
+    private const string HammerKey = "props.hammer";
+    private const string SwitchedLaserKey = "props.switchedLaser";
+    private const string PlainLasersKey = "props.plainLasers";
+    private const string TeleportsKey = "props.teleports";
+
+    private static readonly string[] Facings = { "up", "down", "left", "right" };
+
+    /// <summary>The entries in the level format of the machines whose templates follow, and their whole-level checks.</summary>
+    internal static void RegisterMachines()
+    {
+        LevelBuilder.Symbol('B', "breakable wall: a wall block that bursts when anything runs into it; blocks sight until then", (ctx, c) =>
+            Place(ctx, BreakableWall(ctx.WallColour), c));
+        LevelBuilder.Symbol('^', "roller slide: carries the character toward the top of the map, steering blocked; put '^' on cells of one column", BuildSlide);
+
+        LevelBuilder.Kind(new KindSpec("laser", "a laser beam between two posts; kills the character and enemies it touches", new[]
+        {
+            new ArgSpec("from", ArgType.Cell, true, "the cell of the first post"),
+            new ArgSpec("to", ArgType.Cell, true, "the cell of the second post"),
+            new ArgSpec("button", ArgType.Cell, false, "the cell of its button; without one the laser is always on"),
+            new ArgSpec("reverse", ArgType.Flag, false, "starts on and the button turns it off (without it the button turns the laser on)"),
+            new ArgSpec("height", ArgType.Number, false, "beam height above the floor, 0.2 to 1.5 (0.7 by default)", Min: 0.2f, Max: 1.5f),
+        }), BuildLaser);
+        LevelBuilder.Kind(new KindSpec("fan", "the level's fan: while it runs its area pushes the character, enemies and crates", new[]
+        {
+            new ArgSpec("at", ArgType.Cell, true, "the cell of the fan itself"),
+            new ArgSpec("blow", ArgType.Word, true, "the direction it blows", Choices: new[] { "right", "down" }),
+            new ArgSpec("area", ArgType.Cells, true, "two cells, opposite corners of the area it blows over"),
+            new ArgSpec("button", ArgType.Cell, true, "the cell of the button that switches it"),
+            new ArgSpec("running", ArgType.Flag, false, "the fan runs from the start (its hum starts with the first switch)"),
+        }), BuildFan);
+        LevelBuilder.Kind(new KindSpec("hammer", "the hitting machine: swings down onto the next cell while its button is held; flattens a standing enemy there", new[]
+        {
+            new ArgSpec("at", ArgType.Cell, true, "the cell of the machine's post"),
+            new ArgSpec("facing", ArgType.Word, true, "where the next cell is", Choices: Facings),
+            new ArgSpec("button", ArgType.Cell, true, "the cell of its button"),
+        }), BuildHammer);
+        LevelBuilder.Kind(new KindSpec("teleport", "a teleporter pad that sends the character to another cell", new[]
+        {
+            new ArgSpec("at", ArgType.Cell, true, "the cell of the pad"),
+            new ArgSpec("to", ArgType.Cell, true, "the destination cell (marked by a ring of the pad's colour)"),
+            new ArgSpec("offset", ArgType.Numbers, false, "x y z added to the destination, in world units, each from -20 to 20 (0 0.1 0 by default)", Count: 3, Min: -20, Max: 20),
+        }), BuildTeleport);
+        LevelBuilder.Finish(FinishMachines);
+    }
+
     /// <summary>How high a laser beam runs above the floor unless the level says otherwise.</summary>
     public const float BeamHeight = 0.7f;
 
@@ -355,4 +405,162 @@ public static partial class LevelObjects
         Box(root, new Vector3(0, -4f, 0), new Vector3(width + 40, 3f, depth + 40), trigger: true);
         return root;
     }
+
+    private static void BuildSlide(LevelBuildContext ctx, Cell c)
+    {
+        var f = ctx.File;
+        // A column of '^' is one slide, built from its lowest cell: one volume, so walking along it never
+        // leaves one piece before entering the next.
+        if (f.At(new Cell(c.Col, c.Row + 1)) == '^') return;
+        int top = c.Row;
+        while (f.At(new Cell(c.Col, top - 1)) == '^') top--;
+        var above = new Cell(c.Col, top - 1);
+        if (f.At(above) == '#' || f.At(above) == 'J' || f.At(above) == 'B')
+            ctx.Error(f.SpotOf(new Cell(c.Col, top)), $"the roller slide ending at {c.Col},{top} runs into a wall; leave open floor above its top cell");
+        var slide = RollerSlide(ctx.World(c), ctx.World(new Cell(c.Col, top)));
+        slide.SetParent(ctx.Root, false);
+    }
+
+    private static void BuildLaser(LevelBuildContext ctx, LevelEntity e)
+    {
+        var from = e.Cell("from");
+        var to = e.Cell("to");
+        float height = e.Number("height", BeamHeight);
+        if (from == to) ctx.Error(e.Values("to")![0].Spot, "the laser's two posts are on the same cell; expected two different cells");
+        var button = e.OptionalCell("button");
+        bool reverse = e.Flag("reverse");
+        if (button == null)
+        {
+            if (reverse) ctx.Error(e.Arguments.First(a => a.Name == "reverse").Spot, "'reverse' needs a 'button' that turns the laser off");
+            // Built last, so the switched laser comes first among the objects tagged Laser.
+            Shared<List<PlainLaser>>(ctx, PlainLasersKey).Add(new PlainLaser(ctx.World(from), ctx.World(to), height));
+            return;
+        }
+        if (ctx.Shared.ContainsKey(SwitchedLaserKey))
+        {
+            ctx.Error(e.Spot, "a level holds one laser with a button (its button switches the first laser it finds); make this one a plain laser without 'button'");
+            return;
+        }
+        ctx.Shared[SwitchedLaserKey] = e;
+        if (!RequireOpen(ctx, e, "button", button.Value)) return;
+        var kind = reverse ? LaserSwitch.Reverse : LaserSwitch.Forward;
+        var laser = Laser(reverse ? "LaserReverse" : "Laser", ctx.World(from), ctx.World(to), kind, height);
+        laser.SetParent(ctx.Root, false);
+        Place(ctx, LaserButton(), button.Value);
+        CheckLaserLevel(ctx, e, reverse);
+    }
+
+    private static void CheckLaserLevel(LevelBuildContext ctx, LevelEntity e, bool reverse)
+    {
+        var name = Path.GetFileNameWithoutExtension(ctx.File.FileName);
+        if (!name.StartsWith("level", StringComparison.Ordinal) ||
+            !int.TryParse(name.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return;
+        var allowed = reverse ? LevelNumbers.ReverseLaserLevels : LevelNumbers.ForwardLaserLevels;
+        if (allowed.Contains(n)) return;
+        ctx.Error(e.Spot, reverse
+            ? $"a reverse laser stands only on levels {string.Join(", ", LevelNumbers.ReverseLaserLevels)}, whose sound rules drive its hum; this is level {n}"
+            : $"a laser with a button (not reverse) stands only on levels {string.Join(", ", LevelNumbers.ForwardLaserLevels)}; this is level {n} (use a plain laser without 'button')");
+    }
+
+    private static void BuildFan(LevelBuildContext ctx, LevelEntity e)
+    {
+        if (ctx.Shared.ContainsKey(FanKey))
+        {
+            ctx.Error(e.Spot, "a level holds one fan (its button switches the first fan it finds)");
+            return;
+        }
+        ctx.Shared[FanKey] = e;
+        var at = e.Cell("at");
+        var button = e.Cell("button");
+        var area = e.Cells("area");
+        if (area.Count != 2)
+        {
+            ctx.Error(e.Values("area")![0].Spot, $"'area' takes two cells (opposite corners), found {area.Count}");
+            return;
+        }
+        if (!RequireOpen(ctx, e, "at", at) | !RequireOpen(ctx, e, "button", button)) return;
+        bool alongX = e.Word("blow", "right") == "right";
+        bool running = e.Flag("running");
+        int c0 = Math.Min(area[0].Col, area[1].Col), c1 = Math.Max(area[0].Col, area[1].Col);
+        int r0 = Math.Min(area[0].Row, area[1].Row), r1 = Math.Max(area[0].Row, area[1].Row);
+        if (at.Col >= c0 && at.Col <= c1 && at.Row >= r0 && at.Row <= r1)
+            ctx.Error(e.Values("at")![0].Spot, $"the fan at {at} stands inside its own area {c0},{r0} to {c1},{r1}");
+        float half = LevelFile.CellSize / 2;
+        var a = ctx.World(new Cell(c0, r1));
+        var b = ctx.World(new Cell(c1, r0));
+        var min = new Vector3(a.X - half, 0, a.Z - half);
+        var max = new Vector3(b.X + half, 0, b.Z + half);
+        var fan = Fan(alongX ? 90 : 180, running);
+        fan.Transform.LocalPosition = ctx.World(at);
+        fan.SetParent(ctx.Root, false);
+        FanVolume(alongX, min, max, running).SetParent(ctx.Root, false);
+        Place(ctx, FanButton(), button);
+    }
+
+    private static void BuildHammer(LevelBuildContext ctx, LevelEntity e)
+    {
+        var at = e.Cell("at");
+        var button = e.Cell("button");
+        if (!RequireOpen(ctx, e, "at", at) | !RequireOpen(ctx, e, "button", button)) return;
+        var (heading, step) = e.Word("facing", "up") switch
+        {
+            "down" => (180f, new Cell(0, 1)),
+            "left" => (270f, new Cell(-1, 0)),
+            "right" => (90f, new Cell(1, 0)),
+            _ => (0f, new Cell(0, -1)),
+        };
+        var target = new Cell(at.Col + step.Col, at.Row + step.Row);
+        char s = ctx.File.At(target);
+        if (s == '#' || s == ' ')
+            ctx.Error(e.Values("facing")![0].Spot, $"the hammer at {at} would strike {target}, which is {(s == '#' ? "a wall" : "a hole")}; expected it to face a floor cell");
+        if (ctx.Shared.ContainsKey(HammerKey))
+            ctx.Error(e.Spot, "a level holds one hammer (its button swings the first hammer it finds)");
+        ctx.Shared[HammerKey] = e;
+        var hammer = HitScaler(heading);
+        hammer.Transform.LocalPosition = ctx.World(at);
+        hammer.SetParent(ctx.Root, false);
+        Place(ctx, HammerButton(), button);
+    }
+
+    private static void BuildTeleport(LevelBuildContext ctx, LevelEntity e)
+    {
+        var at = e.Cell("at");
+        var to = e.Cell("to");
+        if (!RequireOpen(ctx, e, "at", at) | !RequireOpen(ctx, e, "to", to)) return;
+        var o = e.Numbers("offset", 0, 0.1f, 0);
+        var list = Shared<List<TeleportLine>>(ctx, TeleportsKey);
+        var (pad, landing) = Teleporter(list.Count, o.Length == 3 ? new Vector3(o[0], o[1], o[2]) : new Vector3(0, 0.1f, 0));
+        list.Add(new TeleportLine(at, to, e));
+        ctx.Place(pad, at);
+        ctx.Place(landing, to);
+    }
+
+    private static void FinishMachines(LevelBuildContext ctx)
+    {
+        if (ctx.Shared.TryGetValue(PlainLasersKey, out var plain))
+        {
+            int n = 0;
+            foreach (var (from, to, height) in (List<PlainLaser>)plain)
+                Laser(n++ == 0 ? "LaserBeam" : "LaserBeam" + n.ToString(CultureInfo.InvariantCulture), from, to, LaserSwitch.Always, height)
+                    .SetParent(ctx.Root, false);
+        }
+
+        if (ctx.Shared.TryGetValue(TeleportsKey, out var tps))
+        {
+            var list = (List<TeleportLine>)tps;
+            foreach (var t in list)
+            {
+                bool ontoPad = false;
+                foreach (var o in list) ontoPad |= o.At == t.To;
+                if (ontoPad)
+                    ctx.Error(t.Line.Values("to")![0].Spot, $"the destination {t.To} is a teleporter pad; the character would be sent on at once (land next to the pad)");
+            }
+        }
+    }
+
+    // Classes rather than tuples: lists of classes share code the runtime already has, which matters on the
+    // first build of every level.
+    private sealed record PlainLaser(Vector3 From, Vector3 To, float Height);
+
+    private sealed record TeleportLine(Cell At, Cell To, LevelEntity Line);
 }

@@ -2,10 +2,17 @@ using Tiptoe.Engine;
 
 namespace Tiptoe.Game;
 
-/// <summary>Plays the game's short sound effects by key, once each, while sound effects are switched on.</summary>
+/// <summary>
+/// Plays the game's short sound effects by key, once each, while sound effects are switched on. The design's
+/// fifteen keys each have their field; a sound added since is played by its clip's path ("Audio/NAME"), so a
+/// new effect needs no field and no key here.
+/// </summary>
 public class SoundManager : Behaviour
 {
     public static SoundManager? instance;
+
+    /// <summary>The start of a key that is a clip's path rather than one of the design's keys.</summary>
+    public const string ClipFolder = "Audio/";
 
     public AudioSource? audioSrc;
     public AudioClip? buttonClicked, panelClip, tapToStart, playerDead, victoryPanel, defeatPanel, detection,
@@ -32,7 +39,10 @@ public class SoundManager : Behaviour
         audioSrc = GetComponent<AudioSource>();
     }
 
-    /// <summary>Plays the effect named by <paramref name="clip"/> once, overlapping others, if "SFX" is "ON".</summary>
+    /// <summary>
+    /// Plays the effect named by <paramref name="clip"/> (a key, or a clip's path "Audio/NAME") once,
+    /// overlapping others, if "SFX" is "ON".
+    /// </summary>
     public void PlaySound(string? clip)
     {
         if (PreferenceStore.GetString(ResourceManager.SOUND_EFFECT) != "ON") return;
@@ -55,7 +65,15 @@ public class SoundManager : Behaviour
             case "Jail": c = jail; break;
             case "Key": c = key; break;
             case "BonusPanel": c = bonusLevelPanel; break;
-            default: return;
+            default:
+                if (!clip.StartsWith(ClipFolder, StringComparison.Ordinal)) return;
+                c = Resources.Load<AudioClip>(clip);
+                if (c == null)
+                {
+                    Log.Error($"The sound '{clip}' is not among the game's clips");
+                    return;
+                }
+                break;
         }
         if (audioSrc == null)
         {

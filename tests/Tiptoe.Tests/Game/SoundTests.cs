@@ -52,6 +52,28 @@ public sealed class SoundTests
         Assert.Equal(lines, w.Host.LogRecorder.Lines.Count);
     }
 
+    [Theory]
+    [InlineData("ON", "Audio/CoinBurst", "CoinBurst", null)]
+    [InlineData("OFF", "Audio/CoinBurst", null, null)]
+    [InlineData("ON", "Audio/NoSuchClip", null, "The sound 'Audio/NoSuchClip' is not among the game's clips")]
+    [InlineData("ON", "audio/CoinBurst", null, null)]
+    public void A_clip_path_plays_that_clip_once_and_a_path_to_nothing_says_so(string sfx, string key, string? heard, string? line)
+    {
+        using var w = new GameWorld(p => { LevelFlowTests.Returning(3)(p); p.SetString("SFX", sfx); });
+        int before = w.Audio.OneShots.Count, lines = w.Host.LogRecorder.Lines.Count;
+        SoundManager.instance!.PlaySound(key);
+        var played = w.Audio.OneShots.Skip(before).ToList();
+        if (heard == null) Assert.Empty(played);
+        else
+        {
+            Assert.Equal(heard, Assert.Single(played).Clip);
+            Assert.Equal(1f, played[0].Volume);
+        }
+        var logged = w.Host.LogRecorder.Lines.Skip(lines).ToList();
+        if (line == null) Assert.Empty(logged);
+        else Assert.Contains(logged, l => l.Contains(line, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Two_coins_in_one_frame_overlap_and_a_second_manager_does_not_take_over()
     {
