@@ -295,8 +295,9 @@ public static partial class LevelObjects
             .AddBox(new Vector3(0, 0.06f, 0), new Vector3(1.8f, 0.12f, 1.8f), TileTop)
             .AddBox(new Vector3(0, 0.125f, 0), new Vector3(1.4f, 0.02f, 1.4f), Color.Lerp(TileTop, Color.White, 0.4f))
             .ToMesh("Tile cover"));
+        // A hair inside the cover: sides in the cover's own planes would fight it for depth and show through as a yellow seam.
         Visual(root, "Lit", new MeshBuilder()
-            .AddBox(new Vector3(0, 0.02f, 0), new Vector3(1.8f, 0.04f, 1.8f), TileLit)
+            .AddBox(new Vector3(0, 0.02f, 0), new Vector3(1.78f, 0.04f, 1.78f), TileLit)
             .ToMesh("Tile lit"), unlit: true);
         return root;
     });

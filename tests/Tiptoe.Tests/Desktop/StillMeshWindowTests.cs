@@ -13,7 +13,7 @@ public sealed class StillMeshWindowTests : WindowTestFolder
 {
     public StillMeshWindowTests() : base("still-meshes") { }
 
-    private readonly record struct Frame(string Path, int Draws, int Merged, int MergedDraws, int ShadowBuilds);
+    private readonly record struct Frame(string Path, int Draws, int Merged, int MergedDraws);
 
     [WindowFact]
     public void A_level_drawn_merged_matches_it_drawn_mesh_by_mesh_before_and_after_a_coin_a_wall_and_a_chest_change()
@@ -22,7 +22,9 @@ public sealed class StillMeshWindowTests : WindowTestFolder
         var host = game.Session.Host;
         Assert.True(RealGame.WaitFor(() => host.Renderer!.LastMergedRenderers > 0, 30), "nothing was drawn merged");
 
-        // The character's breathing stopped: a character standing really still, so nothing casting a shadow moves.
+        // The shadows follow the breathing character; once it stands really still nothing casting a shadow
+        // moves (the coins and chests wait), and the shadows are neither rebuilt nor sent again.
+        Assert.True(ShadowBuildsOver(game, 10) > 0, "the shadows stood still under a breathing character");
         var runtime = game.Session.Runtime;
         Animator? breathing = null;
         runtime.Post(() =>
@@ -31,15 +33,13 @@ public sealed class StillMeshWindowTests : WindowTestFolder
             breathing.Enabled = false;
         });
         Assert.True(RealGame.WaitFor(() => breathing is { Enabled: false }, 10), "the character kept breathing");
+        Assert.Equal(0, ShadowBuildsOver(game, 10));
         var start = ThreeWays(game, "start");
         // Level 40's walls, floor, coins and chests share one look: one draw instead of one each.
         Assert.True(start[0].Merged > 30, $"only {start[0].Merged} renderers were merged");
         Assert.Equal(1, start[0].MergedDraws);
         Assert.Equal(start[1].Draws - start[0].Merged + start[0].MergedDraws, start[0].Draws);
         AssertSameLook(start, "the level at its start");
-
-        // Nothing that casts a shadow moves: the shadows are not rebuilt from frame to frame.
-        Assert.Equal(start[0].ShadowBuilds, start[2].ShadowBuilds);
 
         // A coin taken (destroyed, as the character does), a cracked wall burst and a chest opened.
         Animator? chest = null;
@@ -59,25 +59,62 @@ public sealed class StillMeshWindowTests : WindowTestFolder
         Assert.Equal(start[0].Merged - 2, after[0].Merged);
     }
 
+    [WindowFact]
+    public void A_level_of_tiles_belts_chests_and_forty_coins_drawn_merged_matches_it_drawn_mesh_by_mesh()
+    {
+        using var game = new RealGame(dataDir, LevelFlowTests.Returning(50));
+        var host = game.Session.Host;
+        Assert.True(RealGame.WaitFor(() => host.Renderer!.LastMergedRenderers > 0, 30), "nothing was drawn merged");
+        var frames = ThreeWays(game, "level50");
+        // Lit and unlit still meshes: two draws for some seventy renderers.
+        Assert.True(frames[0].Merged > 60, $"only {frames[0].Merged} renderers were merged");
+        Assert.Equal(2, frames[0].MergedDraws);
+        AssertSameLook(frames, "level 50");
+    }
+
+    /// <summary>Times the shadows were built over the next <paramref name="frames"/> drawn frames, from the second of them on.</summary>
+    private static int ShadowBuildsOver(RealGame game, int frames)
+    {
+        int seen = 0, first = 0, last = 0;
+        using var done = new ManualResetEventSlim();
+        void OnFrame(WindowHost h)
+        {
+            // The first frame settles whatever changed before the watch began.
+            if (seen++ == 0) first = h.Renderer!.ShadowBuilds;
+            if (seen <= frames) return;
+            last = h.Renderer!.ShadowBuilds;
+            h.FrameDrawn -= OnFrame;
+            done.Set();
+        }
+        game.Session.Host.FrameDrawn += OnFrame;
+        Assert.True(done.Wait(TimeSpan.FromSeconds(30)), $"{frames} frames were not drawn");
+        return last - first;
+    }
+
     /// <summary>Three frames in a row, drawn merged, mesh by mesh, and merged again; the window thread switches between them.</summary>
     private Frame[] ThreeWays(RealGame game, string name)
     {
         bool[] merged = { true, false, true };
         var frames = new Frame[3];
         int at = -1;
+        var clock = game.Session.Runtime.Clock;
+        float scale = 1;
         using var done = new ManualResetEventSlim();
         void OnFrame(WindowHost h)
         {
             var r = h.Renderer!;
+            // Game time stands still over the three frames, so belts, breathing and falling pieces hold their places.
+            if (at < 0) (scale, clock.TimeScale) = (clock.TimeScale, 0);
             if (at >= 0)
             {
                 var path = ShotPath($"still-meshes-{name}-{at}.png");
                 Screenshots.SaveFrame(path);
-                frames[at] = new Frame(path, r.LastMeshDrawCalls, r.LastMergedRenderers, r.LastMergedDrawCalls, r.ShadowBuilds);
+                frames[at] = new Frame(path, r.LastMeshDrawCalls, r.LastMergedRenderers, r.LastMergedDrawCalls);
             }
             if (++at == merged.Length)
             {
                 h.FrameDrawn -= OnFrame;
+                clock.TimeScale = scale;
                 r.MergeStillMeshes = true;
                 done.Set();
                 return;
@@ -113,7 +150,7 @@ public sealed class StillMeshWindowTests : WindowTestFolder
             }
         int total = a.Width * a.Height;
         Assert.True(stable > total * 0.6, $"{what}: only {stable} of {total} pixels held still between two frames");
-        Assert.True(off <= stable / 2000, $"{what}: {off} pixels differ drawn mesh by mesh (worst {worst} at {worstAt}; see {frames[1].Path})");
+        Assert.True(off <= stable / 10000, $"{what}: {off} pixels differ drawn mesh by mesh (worst {worst} at {worstAt}; see {frames[1].Path})");
     }
 
     private static int Difference(Picture p, Picture q, int x, int y)
