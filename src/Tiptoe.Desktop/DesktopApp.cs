@@ -67,6 +67,9 @@ public static class DesktopApp
         // The splash scene shows painted pictures; painting them takes longer than opening the window, so it
         // starts now on worker threads instead of holding up the first frame.
         if (scenes == null && settings.Scene == null) Tiptoe.Content.SplashArt.PaintAhead();
+        // So do the display check (it loads the GL driver) and the glyphs the first frame's texts need.
+        WindowHost.PrepareAhead();
+        StartupTimes.Mark("command line");
         var folders = DesktopFolders.Resolve(settings.DataDir);
         try
         {
@@ -82,11 +85,14 @@ public static class DesktopApp
         var file = new FileLogSink(folders.LogFile);
         Log.AddSink(console);
         Log.AddSink(file);
+        StartupTimes.Mark("folders and log");
         try
         {
             using var platform = new DesktopPlatform(folders.Cache, settings.Offline);
+            StartupTimes.Mark("platform");
             Log.Info($"Tiptoe {platform.Version} ({platform.PackageIdentifier}) starting; preferences in '{folders.PreferencesFile}', log in '{folders.LogFile}'");
             scenes ??= BuildScenes();
+            StartupTimes.Mark("scenes");
             if (scenes.All.Count == 0)
             {
                 Log.Error("The build has no scenes");
@@ -108,7 +114,9 @@ public static class DesktopApp
                 return NoDisplay;
             }
 
+            StartupTimes.Mark("display check");
             var audio = new RaylibAudioBackend();
+            StartupTimes.Mark("audio");
             using var runtime = new Runtime(new RuntimeOptions
             {
                 Scenes = scenes,
@@ -117,6 +125,7 @@ public static class DesktopApp
                 Audio = audio,
             });
             runtime.MakeCurrent();
+            StartupTimes.Mark("world");
 
             using var host = new WindowHost(runtime, new WindowOptions
             {
@@ -147,7 +156,9 @@ public static class DesktopApp
             platform.LinkFailed += _ => runtime.Post(() => runtime.Overlay.ShowNotice(DesktopPlatform.LinkFailedNotice, runtime.Clock.RealTime));
             DesktopServices.Install(new DesktopServices.Context(runtime, settings, folders, platform, host));
             beforeFirstScene?.Invoke(runtime);
+            StartupTimes.Mark("services");
             runtime.LoadSceneNow(first);
+            StartupTimes.Mark("first scene");
             started?.Invoke(new DesktopSession(host, runtime, platform, folders));
             host.Run();
             Log.Info("Tiptoe closed");

@@ -2,5 +2,9 @@ namespace Tiptoe.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => DesktopApp.RunCommandLine(args);
+    public static int Main(string[] args)
+    {
+        Tiptoe.Engine.StartupTimes.MainEntered();
+        return DesktopApp.RunCommandLine(args);
+    }
 }

@@ -13,9 +13,40 @@ public static unsafe class DisplayCheck
 {
     private const string DebianGl = "apt-get install libgl1 libgl1-mesa-dri";
 
+    private static readonly object Gate = new();
+    private static Task<string?>? started;
+
+    /// <summary>
+    /// The GL's renderer name as the check's own context gave it ("llvmpipe (LLVM 15.0.6, 256 bits)", a
+    /// graphics card's name), or null when it was not learnt (not checked yet, not Linux, or not asked).
+    /// </summary>
+    public static string? Renderer { get; private set; }
+
+    /// <summary>
+    /// Starts the check on a worker thread: it spends most of its time loading the GL driver, which the
+    /// game's own start-up need not wait for. <see cref="Problem"/> then waits for its answer.
+    /// </summary>
+    public static void Start()
+    {
+        lock (Gate) started ??= Task.Run(Check);
+    }
+
     /// <summary>Null when a window can be opened; otherwise one sentence saying what is missing and how to get it.</summary>
     public static string? Problem()
     {
+        Task<string?>? ahead;
+        lock (Gate)
+        {
+            ahead = started;
+            // The answer is for this moment: a later call (another window in the same process) checks again.
+            started = null;
+        }
+        return ahead != null ? ahead.Result : Check();
+    }
+
+    private static string? Check()
+    {
+        Renderer = null;
         if (!OperatingSystem.IsLinux()) return null;
         // raylib's window system on Linux is X11 only: under Wayland it needs XWayland, which sets DISPLAY.
         try
@@ -104,6 +135,7 @@ public static unsafe class DisplayCheck
         {
             context = createContext(dpy, config, 0, 1, contextAttributes);
             sync(dpy, 0);
+            if (context != 0 && xErrors == 0) Renderer = RendererOf(glx, dpy, context, sync);
             if (context != 0) destroyContext(dpy, context);
             sync(dpy, 0);
         }
@@ -117,6 +149,29 @@ public static unsafe class DisplayCheck
     }
 
     private static int xErrors;
+
+    /// <summary>
+    /// The renderer's name, read through the check's context made current without a drawable (allowed
+    /// from OpenGL 3.0 on); null when the driver refuses. The window then learns it the slow way.
+    /// </summary>
+    private static string? RendererOf(nint glx, nint dpy, nint context, delegate* unmanaged<nint, int, int> sync)
+    {
+        if (!NativeLibrary.TryGetExport(glx, "glXMakeContextCurrent", out var fn)) return null;
+        var makeCurrent = (delegate* unmanaged<nint, nint, nint, nint, int>)fn;
+        int before = xErrors;
+        int made = makeCurrent(dpy, 0, 0, context);
+        sync(dpy, 0);
+        if (made == 0 || xErrors != before)
+        {
+            xErrors = before;
+            return null;
+        }
+        string name = GlInfo.Renderer();
+        makeCurrent(dpy, 0, 0, 0);
+        sync(dpy, 0);
+        xErrors = before;
+        return name.Length > 0 ? name : null;
+    }
 
     [UnmanagedCallersOnly]
     private static int OnXError(nint display, nint errorEvent)

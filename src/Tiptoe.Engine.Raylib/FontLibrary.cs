@@ -1,4 +1,3 @@
-using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using EngineFont = Tiptoe.Engine.Font;
 using RlFont = Raylib_cs.Font;
@@ -19,8 +18,11 @@ internal sealed unsafe class FontLibrary : IDisposable
     private static readonly string[] BoldNames = { "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf", "FreeSansBold.ttf", "Arial Bold.ttf", "arialbd.ttf" };
 
     private readonly Dictionary<(string? Path, bool Bold), RlFont> loaded = new();
-    private readonly int[] codepoints = BuildCodepoints();
-    private string?[]? systemFiles;
+    private static readonly int[] Codepoints = BuildCodepoints();
+    // Both faces' files, found once for every library and for the rasterising ahead.
+    private static readonly Lazy<string?[]> SystemFiles = new(() => [FindSystemFont(RegularNames), FindSystemFont(BoldNames)]);
+    private static readonly object AheadGate = new();
+    private static Task<Dictionary<string, Task<FontAtlas?>>>? ahead;
 
     /// <summary>The face for a text: its own file if it has one that loads, else the system face.</summary>
     public RlFont Get(EngineFont font, bool bold)
@@ -47,28 +49,44 @@ internal sealed unsafe class FontLibrary : IDisposable
         return RL.GetFontDefault();
     }
 
-    private bool TryLoad(string path, out RlFont font)
+    private static bool TryLoad(string path, out RlFont font)
     {
-        // Without an explicit list raylib would load ASCII only.
-        font = RL.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
+        var atlas = TakeAhead(path) ?? FontAtlas.Rasterise(path, BaseSize, Codepoints);
+        if (atlas == null)
         {
             font = default;
             return false;
         }
-        var texture = font.Texture;
-        RL.GenTextureMipmaps(&texture);
-        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font.Texture = texture;
+        font = atlas.Upload();
         Log.Info($"Font '{Path.GetFileName(path)}' loaded ({font.GlyphCount} glyphs)");
         return true;
     }
 
-    private string? SystemFile(bool bold)
+    /// <summary>
+    /// Starts rasterising the system's regular and bold faces on worker threads, so that the first frame
+    /// finds their glyphs ready and only uploads them. Needs no window; any thread may call it, once is enough.
+    /// </summary>
+    public static void RasteriseAhead()
     {
-        systemFiles ??= new[] { FindSystemFont(RegularNames), FindSystemFont(BoldNames) };
-        return systemFiles[bold ? 1 : 0];
+        lock (AheadGate)
+            ahead ??= Task.Run(() => SystemFiles.Value.OfType<string>().Distinct()
+                .ToDictionary(path => path, path => Task.Run(() => FontAtlas.Rasterise(path, BaseSize, Codepoints))));
     }
+
+    /// <summary>The glyphs rasterised ahead from <paramref name="path"/>, once (the one who takes them owns them); null when none were.</summary>
+    private static FontAtlas? TakeAhead(string path)
+    {
+        Task<Dictionary<string, Task<FontAtlas?>>>? started;
+        lock (AheadGate) started = ahead;
+        if (started == null) return null;
+        var faces = started.Result;
+        Task<FontAtlas?>? face;
+        lock (faces)
+            if (!faces.Remove(path, out face)) return null;
+        return face.Result;
+    }
+
+    private static string? SystemFile(bool bold) => SystemFiles.Value[bold ? 1 : 0];
 
     /// <summary>The first of <paramref name="names"/> found in the usual font folders of Linux, macOS and Windows.</summary>
     internal static string? FindSystemFont(string[] names)

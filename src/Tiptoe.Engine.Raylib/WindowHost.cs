@@ -108,6 +108,16 @@ public sealed class WindowHost : IDisposable
     /// <summary>Asks the loop to end after the current frame, as if the window had been closed. Any thread may call it.</summary>
     public void RequestClose() => closeRequested = true;
 
+    /// <summary>
+    /// Starts, on worker threads, the part of opening the window and drawing its first frame that needs no
+    /// window: the display check (see <see cref="DisplayCheck.Problem"/>) and the glyphs of the system's faces.
+    /// </summary>
+    public static void PrepareAhead()
+    {
+        DisplayCheck.Start();
+        FontLibrary.RasteriseAhead();
+    }
+
     /// <summary>Opens the window. The world's screen size follows it from here on.</summary>
     public void Open()
     {
@@ -115,7 +125,13 @@ public sealed class WindowHost : IDisposable
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         bool multisample = Options.Multisampling == Multisampling.On;
-        if (Options.Multisampling == Multisampling.Auto)
+        if (Options.Multisampling == Multisampling.Auto && DisplayCheck.Renderer is { } known)
+        {
+            // The display check has already asked the GL: no need to look through a window first.
+            multisample = !GlInfo.IsSoftware(known);
+            InitWindow(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
+        }
+        else if (Options.Multisampling == Multisampling.Auto)
         {
             // Only the GL can say whether it rasterises on the CPU, and multisampling cannot be switched on
             // after the window exists: look through a hidden window first, and open the real one with
@@ -125,15 +141,17 @@ public sealed class WindowHost : IDisposable
             if (multisample) RL.CloseWindow();
             else RL.ClearWindowState(ConfigFlags.HiddenWindow);
         }
-        if (multisample || Options.Multisampling == Multisampling.Off)
+        else
             InitWindow(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
         open = true;
+        StartupTimes.Mark("window");
         SetIcons(Options.Icons);
         RL.SetWindowMinSize(Math.Min(Options.MinWidth, Options.Width), Math.Min(Options.MinHeight, Options.Height));
         // Escape is the game's back key, not a way out of the window.
         RL.SetExitKey(KeyboardKey.Null);
         if (Options.Fullscreen) RL.ToggleBorderlessWindowed();
         Renderer = new Renderer();
+        StartupTimes.Mark("renderer");
         runtime.Input.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         wasFocused = RL.IsWindowFocused();
         string renderer = GlRenderer = GlInfo.Renderer();
@@ -215,6 +233,7 @@ public sealed class WindowHost : IDisposable
         if (!wasMinimized || RL.WindowShouldClose())
         {
             runtime.Frame(delta);
+            if (FramesDrawn == 0) StartupTimes.Mark("frame");
             Frames++;
             FrameRan?.Invoke(this);
         }
@@ -228,8 +247,10 @@ public sealed class WindowHost : IDisposable
             lastDrawnAt = RealTime;
             redrawNext = false;
             FramesDrawn++;
+            if (FramesDrawn == 1) StartupTimes.Mark("prepare");
             RL.BeginDrawing();
             Renderer.Draw();
+            if (FramesDrawn == 1) StartupTimes.Mark("draw");
             overlayWasShown = OverlayRenderer.Draw(runtime, Renderer, RL.GetScreenWidth(), RL.GetScreenHeight());
             Rlgl.DrawRenderBatchActive();
             FrameDrawn?.Invoke(this);
@@ -248,6 +269,7 @@ public sealed class WindowHost : IDisposable
             }
             // Not EndDrawing: that would also save raylib's own F12 screenshots into the working folder.
             RL.SwapScreenBuffer();
+            if (FramesDrawn == 1 && StartupTimes.FirstFrameLine(Stopwatch.GetTimestamp()) is { } started) Log.Info(started);
         }
         if (quitting) { EndReason = "quit"; return false; }
         if (pace) Pace();
