@@ -250,7 +250,9 @@ public static class WindowBench
         var sw = Stopwatch.StartNew();
         long drawnAt = host.FramesDrawn;
         SceneManager.LoadScene("PlayScene");
-        while (host.FramesDrawn - drawnAt < 3) if (!host.Step(pace: false)) return false;
+        // The frame that loads the level is already its first drawn one (a scene starts before the window
+        // draws it), so its second drawn frame is the one after that.
+        while (host.FramesDrawn - drawnAt < 2) if (!host.Step(pace: false)) return false;
         times.Add(sw.Elapsed.TotalMilliseconds);
         for (int i = 0; i < settle; i++) if (!host.Step(pace: false)) return false;
         return true;

@@ -90,6 +90,8 @@ public static class DesktopApp
         {
             using var platform = new DesktopPlatform(folders.Cache, settings.Offline);
             StartupTimes.Mark("platform");
+            // Decoded meanwhile: the window sets them as soon as it exists.
+            var icons = Task.Run(DesktopIcon.Load);
             Log.Info($"Tiptoe {platform.Version} ({platform.PackageIdentifier}) starting; preferences in '{folders.PreferencesFile}', log in '{folders.LogFile}'");
             scenes ??= BuildScenes();
             StartupTimes.Mark("scenes");
@@ -115,8 +117,8 @@ public static class DesktopApp
             }
 
             StartupTimes.Mark("display check");
-            var audio = new RaylibAudioBackend();
-            StartupTimes.Mark("audio");
+            // Opened with the world's services below, while the window opens.
+            var audio = new RaylibAudioBackend(openDevice: false);
             using var runtime = new Runtime(new RuntimeOptions
             {
                 Scenes = scenes,
@@ -137,28 +139,43 @@ public static class DesktopApp
                 ScreenshotAt = settings.ScreenshotAt,
                 ScreenshotFile = settings.ScreenshotFile,
                 ExitAfter = settings.ExitAfter,
-                Icons = DesktopIcon.Load(),
+                Icons = icons.Result,
             });
             host.QuitWhen = () => platform.QuitRequested;
+            platform.Vibrated += () => host.Renderer?.Shake();
+            // A link the player pressed that went nowhere is said in the window, where the player is looking.
+            platform.LinkFailed += _ => runtime.Post(() => runtime.Overlay.ShowNotice(DesktopPlatform.LinkFailedNotice, runtime.Clock.RealTime));
+
+            // Opening the window is the longest wait of the start, and the sound device, the world's services
+            // and its first scene need nothing from it but its size, which is the one asked for: they come in on
+            // a worker thread meanwhile. A full-screen window learns its size only once open, so its scene waits for it.
+            void PutTogether()
+            {
+                audio.OpenDevice();
+                StartupTimes.Mark("audio");
+                DesktopServices.Install(new DesktopServices.Context(runtime, settings, folders, platform, host));
+                beforeFirstScene?.Invoke(runtime);
+                StartupTimes.Mark("services");
+                runtime.LoadSceneNow(first);
+                StartupTimes.Mark("first scene");
+            }
+            runtime.Input.ScreenSize = new System.Numerics.Vector2(settings.Width, settings.Height);
+            var world = settings.Fullscreen ? null : Task.Run(PutTogether);
             try
             {
                 host.Open();
             }
             catch (InvalidOperationException e)
             {
+                // Nothing of the world may still be running when it is disposed.
+                if (world != null) Task.WaitAny(world);
                 // The checks above passed and the window still did not open: the same one line, the same exit.
                 Log.Info($"The game window cannot open: {e.Message}");
                 Console.Error.WriteLine($"Tiptoe: no display: {e.Message}");
                 return NoDisplay;
             }
-            platform.Vibrated += () => host.Renderer?.Shake();
-            // A link the player pressed that went nowhere is said in the window, where the player is looking.
-            platform.LinkFailed += _ => runtime.Post(() => runtime.Overlay.ShowNotice(DesktopPlatform.LinkFailedNotice, runtime.Clock.RealTime));
-            DesktopServices.Install(new DesktopServices.Context(runtime, settings, folders, platform, host));
-            beforeFirstScene?.Invoke(runtime);
-            StartupTimes.Mark("services");
-            runtime.LoadSceneNow(first);
-            StartupTimes.Mark("first scene");
+            if (world != null) world.GetAwaiter().GetResult();
+            else PutTogether();
             started?.Invoke(new DesktopSession(host, runtime, platform, folders));
             host.Run();
             Log.Info("Tiptoe closed");

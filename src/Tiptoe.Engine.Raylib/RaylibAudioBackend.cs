@@ -33,13 +33,24 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private readonly Dictionary<AudioClip, ClipData> clips = new(ReferenceEqualityComparer.Instance);
     private readonly List<(AudioVoice Voice, Playback Play)> live = new();
 
+    private bool opened;
+
+    /// <param name="openDevice">False leaves the device closed (every call silent) until <see cref="OpenDevice"/>.</param>
     public RaylibAudioBackend(bool openDevice = true)
     {
-        if (openDevice)
-        {
-            RL.InitAudioDevice();
-            DeviceReady = RL.IsAudioDeviceReady();
-        }
+        if (openDevice) OpenDevice();
+    }
+
+    /// <summary>
+    /// Opens the system's audio device, once. It needs no window, so it may be opened on another thread while
+    /// the window opens, as long as nothing plays before it is done.
+    /// </summary>
+    public void OpenDevice()
+    {
+        if (opened) return;
+        opened = true;
+        RL.InitAudioDevice();
+        DeviceReady = RL.IsAudioDeviceReady();
         Log.Info(DeviceReady ? "Audio device ready" : "No audio device: the game runs silent");
     }
 
