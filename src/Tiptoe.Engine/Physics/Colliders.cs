@@ -31,6 +31,11 @@ public abstract class Collider : Component
     [DoNotClone] internal Vector3 syncedPosition;
     [DoNotClone] internal Quaternion syncedRotation;
     [DoNotClone] internal int poseStep;
+    // The shape last taken out of the world, kept while its size and placement still hold: a collider that
+    // is switched off and on again (a guard's cone rays do it many times a second) goes back in with it
+    // instead of a new one each time.
+    [DoNotClone] internal RigidBodyShape? spare;
+    [DoNotClone] internal bool spareWasHosted;
 
     /// <summary>
     /// A trigger reports overlaps instead of blocking. Can be switched at run time: overlaps in progress
@@ -94,13 +99,19 @@ public abstract class Collider : Component
     /// <summary>Sets a size property; a change has the shape rebuilt.</summary>
     private protected void Reshape(ref float field, float value)
     {
-        if (field != value) { field = value; world?.MarkPending(this); }
+        if (field != value) { field = value; ShapeChanged(); }
     }
 
     /// <inheritdoc cref="Reshape(ref float, float)"/>
     private protected void Reshape(ref Vector3 field, Vector3 value)
     {
-        if (field != value) { field = value; world?.MarkPending(this); }
+        if (field != value) { field = value; ShapeChanged(); }
+    }
+
+    private void ShapeChanged()
+    {
+        spare = null;
+        world?.MarkPending(this);
     }
 
     internal override void Attach(Runtime runtime) => runtime.Physics.Register(this);

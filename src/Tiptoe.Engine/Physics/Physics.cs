@@ -110,8 +110,11 @@ public readonly struct RaycastHit
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 }
 
-/// <summary>A solid contact that began, as seen by one of its two sides.</summary>
-public sealed class Collision
+/// <summary>
+/// A solid contact that began, as seen by one of its two sides. A value, like <see cref="RaycastHit"/>:
+/// guards brushing walls begin contacts all the time, and reporting one allocates nothing.
+/// </summary>
+public readonly struct Collision
 {
     public Collision(Collider collider, Vector3 point = default, Vector3 normal = default)
     {

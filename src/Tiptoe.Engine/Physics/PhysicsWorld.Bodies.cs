@@ -65,21 +65,33 @@ public sealed partial class PhysicsWorld
     {
         RemoveShape(c);
         if (!c.Live) return;
+        var spare = c.spare;
+        c.spare = null;
         var t = c.owner!.Transform;
         var scale = Vector3.Abs(t.LossyScale);
-        var inner = c.CreateShape(scale);
+        // The spare fits when nothing it was built from changed (a size change drops it at once).
+        if (spare != null && scale != c.builtScale) spare = null;
+        var rb = HostFor(c);
+        Vector3 offset = default;
+        Quaternion rotation = default;
+        if (rb != null)
+        {
+            RelativePose(c, rb, out offset, out rotation);
+            if (!c.spareWasHosted || offset != c.builtOffset || rotation != c.builtRotation) spare = null;
+        }
+        else if (c.spareWasHosted) spare = null;
+        var inner = spare == null ? c.CreateShape(scale) : spare is ColliderOffsetShape wrapped ? wrapped.Inner : spare;
         c.builtScale = scale;
         c.syncedVersion = t.placementVersion;
         c.poseStep = changeStamp;
-        shapesAddedSinceOptimize++;
-        var rb = HostFor(c);
+        // Only new shapes unbalance the tree; a spare goes back where it was.
+        if (spare == null) shapesAddedSinceOptimize++;
         if (rb != null)
         {
-            RelativePose(c, rb, out var offset, out var rotation);
             c.builtOffset = offset;
             c.builtRotation = rotation;
-            RigidBodyShape shape = inner;
-            if (offset != Vector3.Zero || rotation != Quaternion.Identity)
+            RigidBodyShape shape = spare ?? inner;
+            if (spare == null && (offset != Vector3.Zero || rotation != Quaternion.Identity))
                 shape = new ColliderOffsetShape(c, inner, ToJ(offset), ToJ(rotation));
             var b = rb.body!;
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -128,6 +140,8 @@ public sealed partial class PhysicsWorld
             DropContacts(b);
             world.Remove(b);
         }
+        c.spare = s;
+        c.spareWasHosted = c.host != null;
         c.shape = null;
         c.body = null;
         c.host = null;

@@ -239,12 +239,12 @@ public sealed partial class PhysicsWorld
 
     private static void DeliverCollision(Collider self, SceneObject? bodyObject, Collider other, Vector3 point, Vector3 normal)
     {
-        Collision? collision = null;
-        if (self.owner != null) DeliverCollision(self.owner, other, point, normal, ref collision);
-        if (bodyObject != null) DeliverCollision(bodyObject, other, point, normal, ref collision);
+        var collision = new Collision(other, point, normal);
+        if (self.owner != null) DeliverCollision(self.owner, collision);
+        if (bodyObject != null) DeliverCollision(bodyObject, collision);
     }
 
-    private static void DeliverCollision(SceneObject target, Collider other, Vector3 point, Vector3 normal, ref Collision? collision)
+    private static void DeliverCollision(SceneObject target, in Collision collision)
     {
         if (target.destroyed || !target.ActiveInHierarchy) return;
         var comps = target.components;
@@ -253,7 +253,7 @@ public sealed partial class PhysicsWorld
             if (comps[i] is not Behaviour b || !b.started || !b.Enabled || !ListensToCollisions(b.GetType())) continue;
             try
             {
-                b.OnCollisionEnter(collision ??= new Collision(other, point, normal));
+                b.OnCollisionEnter(collision);
             }
             catch (Exception ex)
             {

@@ -158,7 +158,7 @@ public sealed class Mesh
             throw new ArgumentException($"Mesh '{Name}': {indices.Length} triangle indices is not a multiple of three");
         if (!IndicesFit(indices, vertexCount))
             throw new ArgumentException($"Mesh '{Name}': a triangle index is outside the {vertexCount} vertices");
-        if (triangles.Length < indices.Length) triangles = new int[indices.Length];
+        if (triangles.Length < indices.Length) triangles = new int[Math.Max(indices.Length, triangles.Length * 2)];
         indices.CopyTo(triangles);
         indexCount = indices.Length;
         Version++;
@@ -224,6 +224,19 @@ public sealed class Mesh
         return this;
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="vertexCount"/> vertices and <paramref name="indexCount"/> triangle
+    /// indices without changing the mesh, so later rebuilds up to that size allocate nothing.
+    /// </summary>
+    public void Reserve(int vertexCount, int indexCount)
+    {
+        CheckWritable();
+        ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
+        ArgumentOutOfRangeException.ThrowIfNegative(indexCount);
+        EnsureVertexCapacity(vertexCount);
+        if (triangles.Length < indexCount) Array.Resize(ref triangles, indexCount);
+    }
+
     /// <summary>Lets code that wrote straight into the arrays announce the change.</summary>
     public void MarkChanged()
     {
@@ -235,6 +248,10 @@ public sealed class Mesh
     private void EnsureVertexCapacity(int n)
     {
         if (vertices.Length >= n) return;
+        // A mesh filled once gets arrays of its size; one that is rebuilt larger than before (a cone that
+        // meets more walls, a batch with more particles) doubles, so it stops growing after a few frames
+        // instead of reallocating every time it needs a vertex more than ever before.
+        n = Math.Max(n, vertices.Length * 2);
         Array.Resize(ref vertices, n);
         var nn = new Vector3[n];
         normals.AsSpan(0, Math.Min(normals.Length, n)).CopyTo(nn);

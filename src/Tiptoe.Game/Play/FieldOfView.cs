@@ -39,6 +39,7 @@ public partial class FieldOfView : Behaviour
     // What the cone was last built from; the same again gives the same cone, so it is kept.
     [DoNotClone] private ulong builtFrom;
     [DoNotClone] private int builtVersion = -1;
+    [DoNotClone] private int reservedSteps = -1;
 
     protected override void OnStart()
     {
@@ -95,7 +96,8 @@ public partial class FieldOfView : Behaviour
             return;
         }
         int stepCount = (int)MathF.Round(viewAngle * meshResolution, MidpointRounding.ToEven);
-        var points = viewPoints ??= new List<Vector3>(128);
+        if (stepCount != reservedSteps || viewPoints == null) Reserve(stepCount);
+        var points = viewPoints!;
         points.Clear();
         if (stepCount >= 1)
         {
@@ -123,9 +125,9 @@ public partial class FieldOfView : Behaviour
 
         int vertexCount = points.Count + 1;
         int indexCount = Math.Max(0, vertexCount - 2) * 3;
-        if (vertices == null || vertices.Length < vertexCount) vertices = new Vector3[Math.Max(vertexCount, 2 * (vertices?.Length ?? 64))];
-        if (triangles == null || triangles.Length < indexCount) triangles = new int[Math.Max(indexCount, 2 * (triangles?.Length ?? 192))];
         var toLocal = Transform.WorldToLocal;
+        var vertices = this.vertices!;
+        var triangles = this.triangles!;
         vertices[0] = Vector3.Zero;
         for (int i = 0; i < points.Count; i++)
         {
@@ -145,6 +147,22 @@ public partial class FieldOfView : Behaviour
         builtVersion = viewMesh.Version;
 
         ApplyRayCollider();
+    }
+
+    /// <summary>
+    /// Room for the largest cone these settings can build: the origin, one point per ray and two more for
+    /// each cut between neighbouring rays. A guard walking past walls then never grows its buffers mid-level.
+    /// </summary>
+    private void Reserve(int stepCount)
+    {
+        reservedSteps = stepCount;
+        int most = stepCount >= 1 ? 3 * stepCount + 2 : 1;
+        int indices = Math.Max(0, most - 2) * 3;
+        if (viewPoints == null) viewPoints = new List<Vector3>(most);
+        else viewPoints.Capacity = Math.Max(viewPoints.Capacity, most);
+        if (vertices == null || vertices.Length < most) vertices = new Vector3[most];
+        if (triangles == null || triangles.Length < indices) triangles = new int[indices];
+        viewMesh!.Reserve(most, indices);
     }
 
     private void ApplyRayCollider()
