@@ -36,6 +36,8 @@ public abstract class Collider : Component
     // instead of a new one each time.
     [DoNotClone] internal RigidBodyShape? spare;
     [DoNotClone] internal bool spareWasHosted;
+    // A size changed since the shape in the world (and so the spare) was built.
+    [DoNotClone] internal bool reshaped;
 
     /// <summary>
     /// A trigger reports overlaps instead of blocking. Can be switched at run time: overlaps in progress
@@ -110,7 +112,7 @@ public abstract class Collider : Component
 
     private void ShapeChanged()
     {
-        spare = null;
+        reshaped = true;
         world?.MarkPending(this);
     }
 

@@ -64,12 +64,14 @@ public sealed partial class PhysicsWorld
     private void Rebuild(Collider c)
     {
         RemoveShape(c);
+        if (c.reshaped) c.spare = null;
         if (!c.Live) return;
+        c.reshaped = false;
         var spare = c.spare;
         c.spare = null;
         var t = c.owner!.Transform;
         var scale = Vector3.Abs(t.LossyScale);
-        // The spare fits when nothing it was built from changed (a size change drops it at once).
+        // The spare fits when nothing it was built from changed: its sizes, the object's scale, its place on the body.
         if (spare != null && scale != c.builtScale) spare = null;
         var rb = HostFor(c);
         Vector3 offset = default;

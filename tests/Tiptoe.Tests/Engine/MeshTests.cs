@@ -161,6 +161,42 @@ public sealed class MeshTests
         Assert.Equal(default, m.Bounds);
     }
 
+    /// <summary>
+    /// A mesh rebuilt a little larger than ever before, again and again (a cone meeting more walls, a batch
+    /// with more particles), grows its arrays a handful of times, not once per new size; a reserved mesh
+    /// never does. What it holds is the last fill either way.
+    /// </summary>
+    [Fact]
+    public void A_mesh_rebuilt_larger_each_time_grows_its_arrays_only_a_few_times()
+    {
+        var grown = new Mesh("Growing");
+        var reserved = new Mesh("Reserved");
+        reserved.Reserve(1000, 3 * 998);
+        var reservedArrays = (reserved.Vertices, reserved.Normals, reserved.Triangles);
+        int growths = 0;
+        var points = new Vector3[1000];
+        var fan = new int[3 * 998];
+        for (int n = 3; n <= 1000; n++)
+        {
+            points[n - 1] = new Vector3(MathF.Cos(n), 0, MathF.Sin(n));
+            for (int i = 0; i < n - 2; i++) (fan[3 * i], fan[3 * i + 1], fan[3 * i + 2]) = (0, i + 1, i + 2);
+            var before = (grown.Vertices, grown.Triangles);
+            foreach (var m in new[] { grown, reserved })
+            {
+                m.SetVertices(points.AsSpan(0, n));
+                m.SetTriangles(fan.AsSpan(0, 3 * (n - 2)));
+                m.RecalculateNormals();
+            }
+            if (!ReferenceEquals(before.Vertices, grown.Vertices) || !ReferenceEquals(before.Triangles, grown.Triangles)) growths++;
+        }
+        Assert.InRange(growths, 1, 2 * 10);
+        Assert.Equal(reservedArrays, (reserved.Vertices, reserved.Normals, reserved.Triangles));
+        Assert.Equal(points, grown.VertexSpan.ToArray());
+        Assert.Equal(fan, reserved.TriangleSpan.ToArray());
+        Assert.Throws<ArgumentOutOfRangeException>(() => grown.Reserve(-1, 0));
+        Assert.Throws<InvalidOperationException>(() => Primitives.Cube().Reserve(100, 100));
+    }
+
     [Fact]
     public void MeshBuilder_merges_transformed_meshes_with_colours_and_keeps_mirrored_parts_outward()
     {

@@ -78,4 +78,91 @@ public sealed partial class PhysicsTests
         SceneObject.Destroy(hit.SceneObject);
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitY, 10, LayerMask.Everything, out _));
     }
+
+    public static TheoryData<bool, string, float> SwitchedBackOn => new()
+    {
+        // On a body of its own (static) and as a child placed off a moving body's origin (the guard's
+        // view sensor); what changed while it was off, and where a ray from the origin along +X meets it.
+        { false, "nothing", 4.5f }, { true, "nothing", 4.5f },
+        { false, "size", 3.5f }, { true, "size", 3.5f },
+        { false, "scale", 3.5f }, { true, "scale", 3.5f },
+        { false, "place", 3.5f }, { true, "place", 3.5f },
+        { false, "centre", 3.5f }, { true, "centre", 3.5f },
+    };
+
+    /// <summary>
+    /// A collider switched off and on again comes back as it stands now: the shape it had is used again only
+    /// when nothing it was built from changed in between.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SwitchedBackOn))]
+    public void A_collider_switched_off_and_on_is_hit_as_it_stands_now(bool onABody, string change, float distance)
+    {
+        SceneObject wall = null!;
+        using var host = Host(b =>
+        {
+            wall = Box(b, "Wall", new Vector3(5, 0, 0), Vector3.One);
+            if (!onABody) return;
+            var carrier = b.Create("Carrier");
+            carrier.Transform.Position = new Vector3(3, 0, 0);
+            Body(carrier, Motion.Kinematic);
+            wall.SetParent(carrier, true);
+        });
+        host.Frames(1);
+        var box = wall.GetComponent<BoxCollider>()!;
+        float Hit() => Physics.Raycast(Vector3.Zero, Vector3.UnitX, 20, LayerMask.Everything, out var h) ? h.Distance : -1;
+        Assert.Equal(4.5f, Hit(), 3);
+        for (int round = 0; round < 3; round++)
+        {
+            box.Enabled = false;
+            host.Frames(1);
+            Assert.Equal(-1, Hit());
+            if (round == 1)
+            {
+                switch (change)
+                {
+                    case "size": box.Size = new Vector3(3, 1, 1); break;
+                    case "scale": wall.Transform.LocalScale = new Vector3(3, 1, 1); break;
+                    case "place": wall.Transform.Position -= Vector3.UnitX; break;
+                    case "centre": box.Center = -Vector3.UnitX; break;
+                }
+            }
+            box.Enabled = true;
+            host.Frames(1);
+            Assert.Equal(round >= 1 ? distance : 4.5f, Hit(), 3);
+        }
+    }
+
+    /// <summary>A guard's cone rays switch its view sensor several times a second: that must cost no memory.</summary>
+    [Fact]
+    public void Switching_a_collider_off_and_on_every_frame_allocates_nothing()
+    {
+        SceneObject sensor = null!;
+        using var host = Host(b =>
+        {
+            var guard = b.Create("Guard");
+            Body(guard, Motion.Kinematic);
+            guard.AddComponent<CapsuleCollider>();
+            sensor = b.Create("Sensor");
+            sensor.SetParent(guard, false);
+            sensor.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+            var ball = sensor.AddComponent<SphereCollider>();
+            ball.IsTrigger = true;
+            ball.Radius = 0.3f;
+        });
+        var ball = sensor.GetComponent<SphereCollider>()!;
+        void Switch(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                ball.Enabled = !ball.Enabled;
+                host.Frames(1);
+                Physics.Raycast(Vector3.Zero, Vector3.UnitX, 20, LayerMask.Everything, out _, includeTriggers: true);
+            }
+        }
+        Switch(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Switch(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
