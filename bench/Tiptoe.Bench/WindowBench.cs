@@ -156,15 +156,17 @@ public static class WindowBench
         {
             if (!ChangeLevel(host, level, changes, settle: 30)) return;
 
-            double game = 0, bare = 0;
+            double game = 0, bare = 0, simulation = 0;
             long bytes = 0;
             int draws = 0;
             for (int round = 0; round < o.Rounds; round++)
             {
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
+                double s0 = host.SimulationSeconds;
                 long t0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < o.Frames; i++) if (!host.Step(pace: false)) return;
                 game += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                simulation += (host.SimulationSeconds - s0) * 1000;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
 
                 RL.BeginDrawing();
@@ -187,7 +189,7 @@ public static class WindowBench
             double ratio = game / bare;
             if (ratio > worst) (worst, worstLevel) = (ratio, level);
             print(string.Create(CultureInfo.InvariantCulture,
-                $"level {level}: game {game / n:0.00} ms, bare {bare / n:0.00} ms, ratio {ratio:0.00}, alloc {bytes / n} bytes/frame ({draws} draws)"));
+                $"level {level}: game {game / n:0.00} ms, bare {bare / n:0.00} ms, ratio {ratio:0.00}, alloc {bytes / n} bytes/frame, simulation {simulation / n:0.000} ms/frame ({draws} draws)"));
         }
         // The replay recorder keeps every frame's input in memory (for F9 and crash reports): its share of the
         // bytes, measured on the last level with the recorder taken off for a moment.

@@ -84,6 +84,10 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames the loop has run.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>Seconds spent inside the world's frames (<see cref="Runtime.Frame"/>: the simulation, without drawing or waiting).</summary>
+    public double SimulationSeconds => simulationTicks / (double)Stopwatch.Frequency;
+    private long simulationTicks;
+
     /// <summary>Frames the loop has drawn; a frame that would look like the one before it is not drawn again.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -232,7 +236,9 @@ public sealed class WindowHost : IDisposable
         // no frame advances (guards, timers, ads) until the window is restored.
         if (!wasMinimized || RL.WindowShouldClose())
         {
+            long started = Stopwatch.GetTimestamp();
             runtime.Frame(delta);
+            simulationTicks += Stopwatch.GetTimestamp() - started;
             if (FramesDrawn == 0) StartupTimes.Mark("frame");
             Frames++;
             FrameRan?.Invoke(this);
