@@ -12,7 +12,7 @@ namespace Tiptoe.Tests.Levels;
 public sealed class SteadyFrameTests
 {
     [Theory]
-    [MemberData(nameof(PlannerTests.AllLevels), MemberType = typeof(PlannerTests))]
+    [MemberData(nameof(LevelData.All), MemberType = typeof(LevelData))]
     public void A_running_level_allocates_nothing_frame_after_frame(int level)
     {
         EnemyMovement.random = new Random(level);
