@@ -6,8 +6,8 @@ namespace Tiptoe.Content;
 
 /// <summary>
 /// The ad manager's object, which survives every scene load: the ad manager and the app-open controller
-/// on one object; child 0 the idle panel canvas (its parts named after <see cref="PanelPaths.IdlePanel"/>),
-/// child 1 the coin-burst canvas.
+/// on one object; under it the idle panel canvas (its parts named after <see cref="PanelPaths.IdlePanel"/>)
+/// and the coin-burst canvas, named after <see cref="PanelPaths.AdsObject"/>.
 /// </summary>
 public static class AdsObjects
 {
@@ -26,7 +26,7 @@ public static class AdsObjects
         root.AddComponent<AdsManager>();
         root.AddComponent<AppOpenAdScript>();
 
-        var idle = Node(null, "IdlePanel");                                                        // 0
+        var idle = Node(null, nameof(PanelPaths.AdsObject.IdlePanel));
         idle.SetParent(root, keepWorldPlacement: false);
         var canvas = idle.AddComponent<Canvas>();
         // Drawn through the splash scene's camera there; the manager switches it to an overlay elsewhere.
@@ -40,7 +40,7 @@ public static class AdsObjects
         Box(card, "Icon", Accent, 60).At(0.5f, 0.5f, 0, -45, 120, 120);
         idle.SetActive(false);
 
-        var coins = Node(null, "CoinBurst");                                                        // 1
+        var coins = Node(null, nameof(PanelPaths.AdsObject.CoinBurst));
         coins.SetParent(root, keepWorldPlacement: false);
         coins.AddComponent<Canvas>().SortOrder = CoinBurstOrder;
         var burst = coins.AddComponent<CoinBurst>();

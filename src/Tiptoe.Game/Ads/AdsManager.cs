@@ -367,7 +367,7 @@ public class AdsManager : Behaviour
 
     private void GameIdle()
     {
-        var panel = SceneObject.GetChild(0);
+        var panel = SceneObject.Child(PanelPaths.AdsObject.IdlePanel);
         var canvas = panel.GetComponent<Canvas>();
         if (canvas != null)
         {
@@ -390,7 +390,7 @@ public class AdsManager : Behaviour
 
     private void ContinuePlayingBtnClk()
     {
-        SceneObject.GetChild(0).SetActive(false);
+        SceneObject.Child(PanelPaths.AdsObject.IdlePanel).SetActive(false);
         Log.Info("Continue Play Game");
         Time.TimeScale = 1;
         if (Platform.IsOnline) showRateUsPanelCloseInterstitial();

@@ -416,8 +416,8 @@ public class AutoplayBot : Behaviour
     private SceneObject? PanelToTapThrough(float now)
     {
         var ads = AdsManager.instance;
-        if (ads != null && ads.IsAlive && ads.SceneObject.ChildCount > 0 && ads.SceneObject.GetChild(0).ActiveInHierarchy)
-            return ads.SceneObject.GetChild(0).Find(PanelPaths.IdlePanel.ContinueButton);
+        if (ads != null && ads.IsAlive && ads.SceneObject.Find(PanelPaths.AdsObject.IdlePanel) is { ActiveInHierarchy: true } idle)
+            return idle.Find(PanelPaths.IdlePanel.ContinueButton);
         var splash = SplashLoad.instance;
         if (splash != null && splash.IsAlive && splash.tutorialPanel != null && splash.tutorialPanel.ActiveInHierarchy)
             return splash.tutorialPanel.Find(PanelPaths.Tutorial.Skip);

@@ -154,7 +154,14 @@ public static class PanelPaths
         public const string Count = Badge + "/1";
     }
 
-    /// <summary>The "Still there?" panel, child 0 of the ad manager's object.</summary>
+    /// <summary>The ad manager's object, which outlives every scene: the idle panel and the coin burst.</summary>
+    public static class AdsObject
+    {
+        public const string IdlePanel = "0";
+        public const string CoinBurst = "1";
+    }
+
+    /// <summary>The "Still there?" panel (<see cref="AdsObject.IdlePanel"/>).</summary>
     public static class IdlePanel
     {
         public const string Backdrop = "0";

@@ -33,6 +33,7 @@ public sealed class PanelPathsTests
         [nameof(PanelPaths.MoreGamesEntry)] = () => MoreGamesEntries.Template(
             new CatalogueEntry("probe", ["Probe"], new Dictionary<string, string>(), null)),
         [nameof(PanelPaths.CoinScore)] = () => SceneObject.FindByName("CoinScore")!,
+        [nameof(PanelPaths.AdsObject)] = () => AdsManager.instance!.SceneObject,
         [nameof(PanelPaths.IdlePanel)] = () => AdsManager.instance!.SceneObject.GetChild(0),
     };
 
