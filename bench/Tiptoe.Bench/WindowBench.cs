@@ -156,15 +156,19 @@ public static class WindowBench
         {
             if (!ChangeLevel(host, level, changes, settle: 30)) return;
 
-            double game = 0, bare = 0, simulation = 0;
-            long bytes = 0;
-            int draws = 0;
+            double game = 0, bare = 0, scene = 0, simulation = 0;
+            long bytes = 0, widgets = 0;
+            int draws = 0, fromCache = 0, drawnLayers = 0;
             for (int round = 0; round < o.Rounds; round++)
             {
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 double s0 = host.SimulationSeconds;
                 long t0 = Stopwatch.GetTimestamp();
-                for (int i = 0; i < o.Frames; i++) if (!host.Step(pace: false)) return;
+                for (int i = 0; i < o.Frames; i++)
+                {
+                    if (!host.Step(pace: false)) return;
+                    widgets += host.Renderer!.LastInterfaceDraws;
+                }
                 game += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 simulation += (host.SimulationSeconds - s0) * 1000;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
@@ -174,22 +178,18 @@ public static class WindowBench
                 var frame = host.Renderer.DrawAndCapture();
                 RL.SwapScreenBuffer();
                 draws = frame.DrawCalls;
-                t0 = Stopwatch.GetTimestamp();
-                for (int i = 0; i < o.Frames; i++)
-                {
-                    RL.BeginDrawing();
-                    frame.DrawNow();
-                    Rlgl.DrawRenderBatchActive();
-                    RL.SwapScreenBuffer();
-                    RL.PollInputEvents();
-                }
-                bare += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                fromCache = frame.InterfaceLayersFromCache;
+                drawnLayers = frame.InterfaceLayersDrawn;
+                // The bare frame draws the interface as the game's frame did (its kept picture, or widget by
+                // widget); the same meshes without it are the 3D-only figure.
+                bare += BareFrames(frame, o.Frames, withInterface: true);
+                scene += BareFrames(frame, o.Frames, withInterface: false);
             }
             int n = o.Rounds * o.Frames;
             double ratio = game / bare;
             if (ratio > worst) (worst, worstLevel) = (ratio, level);
             print(string.Create(CultureInfo.InvariantCulture,
-                $"level {level}: game {game / n:0.00} ms, bare {bare / n:0.00} ms, ratio {ratio:0.00}, alloc {bytes / n} bytes/frame, simulation {simulation / n:0.000} ms/frame ({draws} draws)"));
+                $"level {level}: game {game / n:0.00} ms, bare {bare / n:0.00} ms, ratio {ratio:0.00}, alloc {bytes / n} bytes/frame, simulation {simulation / n:0.000} ms/frame ({draws} draws; 3D only {scene / n:0.00} ms, ratio {game / scene:0.00}; interface {(bare - scene) / n:0.00} ms, {fromCache} layers from their picture, {drawnLayers} drawn, {widgets / (double)n:0.#} widget draws/frame)"));
         }
         // The replay recorder keeps every frame's input in memory (for F9 and crash reports): its share of the
         // bytes, measured on the last level with the recorder taken off for a moment.
@@ -208,6 +208,21 @@ public static class WindowBench
         PrintChanges("level change up to the second drawn frame", changes, print);
         print($"# resident memory at the end: {Resident()} MB");
         print(string.Create(CultureInfo.InvariantCulture, $"worst ratio {worst:0.00} at level {worstLevel}"));
+    }
+
+    /// <summary>Draws <paramref name="frame"/> <paramref name="count"/> times, each swapped to the window; the milliseconds it took.</summary>
+    private static double BareFrames(BareFrame frame, int count, bool withInterface)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < count; i++)
+        {
+            RL.BeginDrawing();
+            frame.DrawNow(withInterface);
+            Rlgl.DrawRenderBatchActive();
+            RL.SwapScreenBuffer();
+            RL.PollInputEvents();
+        }
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     /// <summary>Steps the window loop while <paramref name="more"/> holds; false when the loop ended.</summary>

@@ -45,7 +45,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         material = RL.LoadMaterialDefault();
         material.Shader = shader.Shader;
-        ui = new UiRenderer();
+        ui = new UiRenderer { CacheScale = GlInfo.Samples() is > 1 ? 2 : 1 };
         if (!shader.IsLit) Log.Error("Drawing without lighting");
     }
 
@@ -69,6 +69,22 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>Times the blob shadows were rebuilt and sent to the GPU: only when a shadow moved, came or went.</summary>
     public int ShadowBuilds { get; private set; }
+
+    /// <summary>
+    /// While true (the default), a layer of the interface that holds still is drawn once into a picture and
+    /// then shown with one quad a frame; false draws every widget every frame (tests compare the two).
+    /// </summary>
+    public bool CachesInterface
+    {
+        get => ui.CacheEnabled;
+        set => ui.CacheEnabled = value;
+    }
+
+    /// <summary>Images, texts, sticks and focus rings the last drawn frame drew (none for a layer shown from its picture).</summary>
+    public int LastInterfaceDraws { get; private set; }
+
+    /// <summary>Layers of the interface the last drawn frame showed from their kept picture.</summary>
+    public int LastInterfaceLayersFromCache { get; private set; }
 
     /// <summary>Fonts, pictures and text layouts of the user interface.</summary>
     internal UiRenderer Ui => ui;
@@ -175,15 +191,17 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     public BareFrame DrawAndCapture()
     {
-        captured = new BareFrame(this);
+        captured = new BareFrame(this, preparedRuntime);
+        // How the game's own last frame drew the interface, not how this extra drawing of it does.
+        captured.Interface = (ui.LastWay(CanvasRenderMode.Camera), ui.LastWay(CanvasRenderMode.Overlay));
         capture = captured.Draws;
         try { Draw(); }
         finally { capture = null; }
         return captured;
     }
 
-    /// <summary>Draws a captured frame's 3D draws into the current frame.</summary>
-    internal void DrawBare(BareFrame frame)
+    /// <summary>Draws a captured frame's 3D draws, and with <paramref name="withInterface"/> its interface as the game drew it, into the current frame.</summary>
+    internal void DrawBare(BareFrame frame, bool withInterface)
     {
         RL.ClearBackground(frame.Background);
         BeginScenePass(frame.Projection, frame.View);
@@ -210,6 +228,9 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         EndScenePass();
+        if (!withInterface || frame.Runtime is not { } runtime) return;
+        ui.DrawAgain(runtime, CanvasRenderMode.Camera, frame.Interface.Camera);
+        ui.DrawAgain(runtime, CanvasRenderMode.Overlay, frame.Interface.Overlay);
     }
 
     /// <summary>Gathers and draws one frame.</summary>
@@ -227,8 +248,11 @@ public sealed unsafe class Renderer : IDisposable
         RL.ClearBackground(camera != null ? ToRl(camera.BackgroundColor with { A = 1f }) : new RlColor(24, 26, 30, 255));
         LastMeshDrawCalls = 0;
         if (camera != null && !SceneHidden) DrawScene(runtime, camera, width, height);
+        ui.ResetCounters();
         ui.Draw(runtime, CanvasRenderMode.Camera);
         ui.Draw(runtime, CanvasRenderMode.Overlay);
+        LastInterfaceDraws = ui.WidgetDraws;
+        LastInterfaceLayersFromCache = ui.LayersFromCache;
         // The first frame of a new scene draws everything it shows: what it did not draw belonged to the old one.
         bool newScene = sceneChanged;
         sceneChanged = false;
@@ -559,7 +583,14 @@ public sealed class BareFrame
 
     private readonly Renderer renderer;
 
-    internal BareFrame(Renderer renderer) { this.renderer = renderer; }
+    internal BareFrame(Renderer renderer, Runtime? runtime)
+    {
+        this.renderer = renderer;
+        Runtime = runtime;
+    }
+
+    internal Runtime? Runtime { get; }
+    internal (LayerWay Camera, LayerWay Overlay) Interface;
 
     internal List<Draw> Draws { get; } = new();
     internal RlColor Background;
@@ -572,6 +603,16 @@ public sealed class BareFrame
     /// <summary>Triangles in the frame.</summary>
     public long Triangles => Draws.Sum(d => (long)d.Mesh.TriangleCount);
 
-    /// <summary>Clears the window to the scene's background and draws the meshes (call between BeginDrawing and the swap).</summary>
-    public void DrawNow() => renderer.DrawBare(this);
+    /// <summary>Layers of the interface the frame showed from their kept picture (one quad each).</summary>
+    public int InterfaceLayersFromCache => (Interface.Camera == LayerWay.FromCache ? 1 : 0) + (Interface.Overlay == LayerWay.FromCache ? 1 : 0);
+
+    /// <summary>Layers of the interface the frame drew widget by widget.</summary>
+    public int InterfaceLayersDrawn => (Interface.Camera is LayerWay.Direct or LayerWay.IntoCache ? 1 : 0) + (Interface.Overlay is LayerWay.Direct or LayerWay.IntoCache ? 1 : 0);
+
+    /// <summary>
+    /// Clears the window to the scene's background and draws the meshes, then (unless <paramref name="withInterface"/>
+    /// is false) the interface as the game's frame drew it: its kept picture, or widget by widget (call between
+    /// BeginDrawing and the swap).
+    /// </summary>
+    public void DrawNow(bool withInterface = true) => renderer.DrawBare(this, withInterface);
 }

@@ -32,7 +32,87 @@ internal sealed unsafe class UiRenderer : IDisposable
     private bool coversWindow;
     private int windowWidth, windowHeight;
 
+    // One picture per layer (overlay canvases, camera canvases), kept while the layer holds still.
+    private readonly InterfaceLayer[] layers = { new(), new() };
+    private int clipScale = 1;
+
+    /// <summary>While true, a layer that holds still is drawn once into a picture of its own and then put on the window with one quad.</summary>
+    public bool CacheEnabled { get; set; } = true;
+
+    /// <summary>
+    /// Pixels of a layer's picture per window pixel: 2 on a multisampled window, whose edges the picture
+    /// would otherwise lose (the picture itself is not multisampled; drawn at twice the size and filtered
+    /// down, it is as smooth).
+    /// </summary>
+    public int CacheScale { get; set; } = 1;
+
+    /// <summary>Images, texts, sticks and focus rings drawn since <see cref="ResetCounters"/>.</summary>
+    public int WidgetDraws { get; private set; }
+
+    /// <summary>Layers put on the window from their kept picture since <see cref="ResetCounters"/>.</summary>
+    public int LayersFromCache { get; private set; }
+
+    public void ResetCounters() => WidgetDraws = LayersFromCache = 0;
+
+    /// <summary>How the last drawn frame drew the layer of <paramref name="mode"/>.</summary>
+    public LayerWay LastWay(CanvasRenderMode mode) => layers[(int)mode].LastWay;
+
+    /// <summary>
+    /// Draws the canvases of <paramref name="mode"/> as the last <see cref="AddToHash"/> found them. A layer that
+    /// changes from frame to frame is drawn straight onto the window; once it shows the same as in the frame
+    /// before, it is drawn into its own picture, and from then on, while it stays the same, that picture is
+    /// all that is drawn.
+    /// </summary>
     public void Draw(Runtime runtime, CanvasRenderMode mode)
+    {
+        var layer = layers[(int)mode];
+        var way = Choose(layer);
+        layer.LastWay = way;
+        layer.LastDrawn = layer.Prepared;
+        switch (way)
+        {
+            case LayerWay.FromCache:
+                LayersFromCache++;
+                Composite(layer);
+                break;
+            case LayerWay.IntoCache:
+                if (Redraw(runtime, mode, layer)) Composite(layer);
+                else
+                {
+                    // No picture to be had from the GPU: the interface is drawn as it was before pictures were kept.
+                    CacheEnabled = false;
+                    layer.LastWay = LayerWay.Direct;
+                    DrawDirect(runtime, mode);
+                }
+                break;
+            case LayerWay.Direct:
+                DrawDirect(runtime, mode);
+                break;
+        }
+    }
+
+    /// <summary>Draws the layer again as the last drawn frame did (the benchmark's bare loop).</summary>
+    public void DrawAgain(Runtime runtime, CanvasRenderMode mode, LayerWay way)
+    {
+        if (way == LayerWay.Direct) DrawDirect(runtime, mode);
+        else if (way != LayerWay.None && layers[(int)mode].Holds) Composite(layers[(int)mode]);
+    }
+
+    private LayerWay Choose(InterfaceLayer layer)
+    {
+        if (!layer.Any) return LayerWay.None;
+        if (!CacheEnabled)
+        {
+            layer.Holds = false;
+            return LayerWay.Direct;
+        }
+        if (layer.Holds && layer.Held == layer.Prepared && layer.Scale == CacheScale) return LayerWay.FromCache;
+        layer.Holds = false;
+        // Drawing into the picture costs a little more than drawing straight: only worth it for a layer that holds still.
+        return layer.LastDrawn == layer.Prepared ? LayerWay.IntoCache : LayerWay.Direct;
+    }
+
+    private void DrawDirect(Runtime runtime, CanvasRenderMode mode)
     {
         if (!Walk(runtime, mode)) return;
         if (clips.Count > 0)
@@ -44,6 +124,53 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    // GL's blend factors and equation, for the separate colour and alpha blending raylib has no preset for.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>
+    /// Draws the layer into its picture, cleared to transparent. Colour blends as on the window, alpha adds up
+    /// as coverage, so the picture holds premultiplied colour: put on the window with (1, 1 - alpha) it gives
+    /// what drawing straight onto the window would have.
+    /// </summary>
+    private bool Redraw(Runtime runtime, CanvasRenderMode mode, InterfaceLayer layer)
+    {
+        if (!layer.Fit(layer.Width, layer.Height, CacheScale)) return false;
+        RL.BeginTextureMode(layer.Target);
+        RL.ClearBackground(new RlColor(0, 0, 0, 0));
+        if (CacheScale != 1) Rlgl.Scalef(CacheScale, CacheScale, 1);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        clipScale = CacheScale;
+        try { DrawDirect(runtime, mode); }
+        finally
+        {
+            clipScale = 1;
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            RL.EndTextureMode();
+        }
+        layer.Held = layer.Prepared;
+        layer.Holds = true;
+        return true;
+    }
+
+    private static void Composite(InterfaceLayer layer)
+    {
+        if (layer.Target.Id == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Span<Vector2> c = stackalloc Vector2[4];
+        float w = layer.Width, h = layer.Height;
+        c[0] = new Vector2(0, 0);
+        c[1] = new Vector2(w, 0);
+        c[2] = new Vector2(w, h);
+        c[3] = new Vector2(0, h);
+        // The picture was drawn with y down into a GL texture, whose rows start at the bottom.
+        DrawQuad(c, layer.Target.Texture.Id, 0, 1, 1, 0, RlColor.White);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+    }
+
     /// <summary>
     /// Adds what the canvases of <paramref name="mode"/> would draw to <paramref name="h"/>, and sets
     /// <paramref name="covers"/> when one of them paints an opaque rectangle over the whole window (nothing
@@ -52,17 +179,26 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void AddToHash(Runtime runtime, int width, int height, CanvasRenderMode mode, ref Fingerprint h, ref bool covers)
     {
         hashing = true;
-        hash = h;
+        hash = Fingerprint.Start();
         coversWindow = false;
         windowWidth = width;
         windowHeight = height;
+        var layer = layers[(int)mode];
         try
         {
             hash.Add((int)mode);
-            Walk(runtime, mode);
+            layer.Any = Walk(runtime, mode);
         }
         finally { hashing = false; }
-        h = hash;
+        // The layer's picture is as large as the window, so its size is part of what it shows.
+        hash.Add(width);
+        hash.Add(height);
+        layer.Prepared = hash.Value;
+        layer.Width = width;
+        layer.Height = height;
+        // Whatever came before a layer that covers the window is hidden under it, so it no longer counts.
+        if (coversWindow) h = Fingerprint.Start();
+        h.Add(layer.Prepared);
         covers |= coversWindow;
     }
 
@@ -88,7 +224,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (ui.Navigation.Current is { } focus && IsUnder(focus, c.SceneObject))
             {
                 if (hashing) hash.Add(ui.GetScreenRect(focus.RectTransform!));
-                else DrawFocusRing(ui, focus);
+                else
+                {
+                    WidgetDraws++;
+                    DrawFocusRing(ui, focus);
+                }
             }
         }
         return any;
@@ -109,11 +249,19 @@ internal sealed unsafe class UiRenderer : IDisposable
             {
                 case EngineImage img when img.Enabled:
                     if (hashing) HashImage(img, placement, dim);
-                    else DrawImage(img, placement, dim);
+                    else
+                    {
+                        WidgetDraws++;
+                        DrawImage(img, placement, dim);
+                    }
                     break;
                 case Text text when text.Enabled:
                     if (hashing) HashText(text, placement, o.GetComponent<DigitsField>(), dim);
-                    else DrawText(text, placement, o.GetComponent<DigitsField>(), dim);
+                    else
+                    {
+                        WidgetDraws++;
+                        DrawText(text, placement, o.GetComponent<DigitsField>(), dim);
+                    }
                     break;
                 case Joystick stick when stick.Enabled && stick.IsDragging:
                     if (hashing)
@@ -122,7 +270,11 @@ internal sealed unsafe class UiRenderer : IDisposable
                         hash.Add(stick.KnobPosition);
                         hash.Add(stick.RadiusPixels);
                     }
-                    else DrawJoystick(stick);
+                    else
+                    {
+                        WidgetDraws++;
+                        DrawJoystick(stick);
+                    }
                     break;
             }
         }
@@ -251,8 +403,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         else RL.EndScissorMode();
     }
 
-    private static void ApplyClip(Rect r)
+    private void ApplyClip(Rect r)
     {
+        // Inside a layer's picture drawn larger than the window, the cut is as much larger.
+        if (clipScale != 1) r = new Rect(r.X * clipScale, r.Y * clipScale, r.Width * clipScale, r.Height * clipScale);
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(r.Right) - x), h = Math.Max(0, (int)MathF.Ceiling(r.MaxY) - y);
         RL.BeginScissorMode(x, y, w, h);
@@ -506,6 +660,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var l in layers) l.Dispose();
         pictures.Dispose();
         fonts.Dispose();
     }

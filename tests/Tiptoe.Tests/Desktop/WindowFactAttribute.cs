@@ -8,13 +8,23 @@ namespace Tiptoe.Tests.Desktop;
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute(params string[] tools)
+    public WindowFactAttribute(params string[] tools) => Skip = WhyNoWindow(tools);
+
+    /// <summary>Why a window test cannot run here, or null when it can.</summary>
+    internal static string? WhyNoWindow(string[] tools)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No display: DISPLAY is not set (run under Xvfb, as .ci/run does, to open the game window)";
-        else if (tools.FirstOrDefault(t => !Tools.OnPath(t)) is { } missing)
-            Skip = $"'{missing}' is not installed; it is needed to drive the window";
+            return "No display: DISPLAY is not set (run under Xvfb, as .ci/run does, to open the game window)";
+        if (tools.FirstOrDefault(t => !Tools.OnPath(t)) is { } missing)
+            return $"'{missing}' is not installed; it is needed to drive the window";
+        return null;
     }
+}
+
+/// <summary>A table of cases that each open a real window: skipped, with the reason, as a <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute(params string[] tools) => Skip = WindowFactAttribute.WhyNoWindow(tools);
 }
 
 /// <summary>A test that listens to the game in its window: skipped, with the reason, without a display or a sound server.</summary>

@@ -38,6 +38,9 @@ public static class WindowTestScene
     /// <summary>The full-window panel of the last scene built (inactive ones cannot be found by name).</summary>
     public static SceneObject? Cover;
 
+    /// <summary>The half-transparent card over the middle of the scene of the last scene built, off until a test turns it on.</summary>
+    public static SceneObject? Veil;
+
     /// <summary>Degrees a second the red box turns at; 0 keeps it still.</summary>
     public static volatile float RedBoxSpin;
 
@@ -108,6 +111,30 @@ public static class WindowTestScene
         labelText.Bold = true;
         labelText.Alignment = Alignment.Center;
         labelText.Color = Color.Black;
+
+        // A half-transparent card over the scene's middle, with a half-transparent rounded badge and an
+        // outlined text on it: what the scene shows through it depends on blending done right.
+        var veil = Filling("Veil", canvasObject);
+        veil.RectTransform!.AnchorMin = new Vector2(0.08f, 0.3f);
+        veil.RectTransform.AnchorMax = new Vector2(0.92f, 0.7f);
+        veil.AddComponent<Image>().Color = new Color(0.05f, 0.05f, 0.12f, 0.55f);
+        var badge = Filling("Badge", veil);
+        badge.RectTransform!.AnchorMin = new Vector2(0.1f, 0.08f);
+        badge.RectTransform.AnchorMax = new Vector2(0.9f, 0.4f);
+        var badgeImage = badge.AddComponent<Image>();
+        badgeImage.Color = new Color(1f, 0.8f, 0.2f, 0.4f);
+        badgeImage.CornerRadius = 60;
+        var caption = Filling("Caption", veil);
+        caption.RectTransform!.AnchorMin = new Vector2(0, 0.45f);
+        var captionText = caption.AddComponent<Text>();
+        captionText.Value = "SEEN!";
+        captionText.FontSize = 150;
+        captionText.Bold = true;
+        captionText.Alignment = Alignment.Center;
+        captionText.Color = new Color(1f, 0.95f, 0.9f, 0.85f);
+        captionText.Outline = new TextOutline(new Color(0.6f, 0.05f, 0.05f, 0.9f), 6);
+        veil.SetActive(false);
+        Veil = veil;
 
         // An opaque panel over the whole window, off until a test turns it on.
         var cover = Filling("Cover", canvasObject);
