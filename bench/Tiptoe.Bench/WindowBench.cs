@@ -13,8 +13,9 @@ namespace Tiptoe.Bench;
 /// <summary>
 /// The game in its real window, held against bare drawing. For every shipped level and the eight-guard
 /// level it alternates the game's own frames (input, world, drawing, swap) with frames that draw only the
-/// same meshes with the same placements and shader, and prints the two, their ratio and the bytes the
-/// game's frames allocated. It also measures the whole process's CPU on a still screen (the first-run
+/// same meshes with the same placements and shader and the interface as the game's frame drew it, and prints
+/// the two, their ratio and the bytes the game's frames allocated, then the same meshes without the interface
+/// and the interface's own cost. It also measures the whole process's CPU on a still screen (the first-run
 /// how-to-play over the home screen) and the time a level change takes up to its second drawn frame.
 /// <c>dotnet run -c Release --project bench/Tiptoe.Bench -- window [--frames N] [--rounds N] [--levels 1,5,49] [--changes 1000]</c>;
 /// with --changes it also changes level N times in a row and prints the resident memory every 100 changes.

@@ -32,6 +32,8 @@ internal sealed class InterfaceLayer : IDisposable
     public bool Any;
     public int Width, Height;
     public LayerWay LastWay;
+    /// <summary>Sticks being dragged that come before every other widget of the layer: drawn on their own, under its picture.</summary>
+    public readonly List<Joystick> Leading = new();
     public RenderTexture2D Target;
     public int Scale;
 

@@ -28,6 +28,12 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     // While hashing, the walk below fingerprints what it would draw instead of drawing it.
     private bool hashing;
+    // While hashing: no widget of the layer came yet, and how many clipping lists the walk is inside.
+    private bool nothingYet;
+    private int clipDepth;
+    private InterfaceLayer? walking;
+    // While drawing into a layer's picture: leave out the sticks drawn before it on the window.
+    private bool leaveOutLeading;
     private Fingerprint hash;
     private bool coversWindow;
     private int windowWidth, windowHeight;
@@ -73,9 +79,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             case LayerWay.FromCache:
                 LayersFromCache++;
+                DrawLeading(layer);
                 Composite(layer);
                 break;
             case LayerWay.IntoCache:
+                DrawLeading(layer);
                 if (Redraw(runtime, mode, layer)) Composite(layer);
                 else
                 {
@@ -94,8 +102,31 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Draws the layer again as the last drawn frame did (the benchmark's bare loop).</summary>
     public void DrawAgain(Runtime runtime, CanvasRenderMode mode, LayerWay way)
     {
+        var layer = layers[(int)mode];
         if (way == LayerWay.Direct) DrawDirect(runtime, mode);
-        else if (way != LayerWay.None && layers[(int)mode].Holds) Composite(layers[(int)mode]);
+        else if (way != LayerWay.None && layer.Holds)
+        {
+            DrawLeading(layer);
+            Composite(layer);
+        }
+    }
+
+    /// <summary>
+    /// The sticks under everything else of the layer, straight onto the window: the stick follows the finger
+    /// every frame of play, and the rest of the layer over it need not be drawn again for that.
+    /// </summary>
+    private void DrawLeading(InterfaceLayer layer)
+    {
+        if (layer.Leading.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var stick in layer.Leading)
+        {
+            WidgetDraws++;
+            DrawJoystick(stick);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private LayerWay Choose(InterfaceLayer layer)
@@ -141,10 +172,14 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         clipScale = CacheScale;
+        leaveOutLeading = true;
+        walking = layer;
         try { DrawDirect(runtime, mode); }
         finally
         {
             clipScale = 1;
+            leaveOutLeading = false;
+            walking = null;
             Rlgl.SetBlendMode(BlendMode.Alpha);
             RL.EndTextureMode();
         }
@@ -184,12 +219,20 @@ internal sealed unsafe class UiRenderer : IDisposable
         windowWidth = width;
         windowHeight = height;
         var layer = layers[(int)mode];
+        layer.Leading.Clear();
+        nothingYet = true;
+        clipDepth = 0;
+        walking = layer;
         try
         {
             hash.Add((int)mode);
             layer.Any = Walk(runtime, mode);
         }
-        finally { hashing = false; }
+        finally
+        {
+            hashing = false;
+            walking = null;
+        }
         // The layer's picture is as large as the window, so its size is part of what it shows.
         hash.Add(width);
         hash.Add(height);
@@ -199,6 +242,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         // Whatever came before a layer that covers the window is hidden under it, so it no longer counts.
         if (coversWindow) h = Fingerprint.Start();
         h.Add(layer.Prepared);
+        // The sticks under the layer are not in its picture, but the window shows them all the same.
+        foreach (var stick in layer.Leading) AddStick(ref h, stick);
         covers |= coversWindow;
     }
 
@@ -223,7 +268,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             // Over its own canvas, under any canvas drawn above it.
             if (ui.Navigation.Current is { } focus && IsUnder(focus, c.SceneObject))
             {
-                if (hashing) hash.Add(ui.GetScreenRect(focus.RectTransform!));
+                if (hashing)
+                {
+                    nothingYet = false;
+                    hash.Add(ui.GetScreenRect(focus.RectTransform!));
+                }
                 else
                 {
                     WidgetDraws++;
@@ -248,7 +297,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             switch (comps[i])
             {
                 case EngineImage img when img.Enabled:
-                    if (hashing) HashImage(img, placement, dim);
+                    if (hashing)
+                    {
+                        nothingYet = false;
+                        HashImage(img, placement, dim);
+                    }
                     else
                     {
                         WidgetDraws++;
@@ -256,7 +309,11 @@ internal sealed unsafe class UiRenderer : IDisposable
                     }
                     break;
                 case Text text when text.Enabled:
-                    if (hashing) HashText(text, placement, o.GetComponent<DigitsField>(), dim);
+                    if (hashing)
+                    {
+                        nothingYet = false;
+                        HashText(text, placement, o.GetComponent<DigitsField>(), dim);
+                    }
                     else
                     {
                         WidgetDraws++;
@@ -266,11 +323,11 @@ internal sealed unsafe class UiRenderer : IDisposable
                 case Joystick stick when stick.Enabled && stick.IsDragging:
                     if (hashing)
                     {
-                        hash.Add(stick.Origin);
-                        hash.Add(stick.KnobPosition);
-                        hash.Add(stick.RadiusPixels);
+                        // Under everything else of its layer and not cut by a list: drawn on its own, under the layer's picture.
+                        if (nothingYet && clipDepth == 0) walking!.Leading.Add(stick);
+                        else AddStick(ref hash, stick);
                     }
-                    else
+                    else if (!(leaveOutLeading && walking!.Leading.Contains(stick)))
                     {
                         WidgetDraws++;
                         DrawJoystick(stick);
@@ -286,13 +343,28 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (clipping)
         {
             var r = placement.ScreenRect;
-            if (hashing) hash.Add(r);
+            if (hashing)
+            {
+                clipDepth++;
+                hash.Add(r);
+            }
             else PushClip(clips.Count > 0 ? clips.Peek().Intersect(r) : r);
         }
         for (int i = 0; i < n; i++)
             if (rt.GetChild(i) is RectTransform child) DrawNode(ui, child, dim);
         if (clipping && !hashing) PopClip();
-        if (clipping && hashing) hash.Add(-1);
+        if (clipping && hashing)
+        {
+            clipDepth--;
+            hash.Add(-1);
+        }
+    }
+
+    private static void AddStick(ref Fingerprint h, Joystick stick)
+    {
+        h.Add(stick.Origin);
+        h.Add(stick.KnobPosition);
+        h.Add(stick.RadiusPixels);
     }
 
     private void HashImage(EngineImage img, in UiPlacement placement, bool dim)

@@ -25,11 +25,7 @@ public sealed class InterfaceCacheWindowTests : WindowTestFolder
     {
         using var game = new RealGame(dataDir, p =>
         {
-            foreach (var (key, value) in new Dictionary<string, int>
-            {
-                ["GameOpenCounter"] = 3, ["isgameloadedfirst"] = 1, ["SplashScreen"] = 1, ["Level"] = 7, ["SelectLevel"] = 7,
-                ["TotalUnlockLevel"] = 7, ["IsPlayerLockCheck0"] = 1, ["isRateUsOpen"] = 5,
-            }) p.SetInt(key, value);
+            foreach (var (key, value) in ReturningPlayer(7)) p.SetInt(key, value);
         }, s => s with { Offline = true, AdsFill = 0 });
         Assert.True(RealGame.WaitFor(() => HomeScript.instance != null, 30), "the home screen did not come up");
         game.Session.Runtime.Post(() =>
@@ -45,6 +41,38 @@ public sealed class InterfaceCacheWindowTests : WindowTestFolder
         var (cached, direct) = CachedAndDirect(game.Session.Host, Path.Combine(dataDir, screen));
         AssertSame(cached, direct, screen);
     }
+
+    [WindowFact("xdotool")]
+    public void While_the_stick_is_dragged_only_the_stick_is_drawn_over_the_kept_picture_and_looks_as_drawn_directly()
+    {
+        using var game = new RealGame(dataDir, p =>
+        {
+            foreach (var (key, value) in ReturningPlayer(1)) p.SetInt(key, value);
+        }, s => s with { Offline = true, AdsFill = 0 });
+        Assert.True(RealGame.WaitFor(() => HomeScript.instance != null, 30), "the home screen did not come up");
+        var stick = SceneObject.FindByName("JoyStick")!.GetComponent<Joystick>()!;
+        // A press low in the middle, away from every button, held and moved a little: the stick comes up there.
+        game.Xdotool("mousemove", "--window", game.Window, "270", "760", "sleep", "0.2", "mousedown", "1", "sleep", "0.2",
+            "mousemove", "--window", game.Window, "280", "740", "sleep", "0.2", "mousemove", "--window", game.Window, "285", "735");
+        try
+        {
+            Assert.True(RealGame.WaitFor(() => stick.IsDragging, 10), "the press did not bring up the stick");
+            var (cached, direct) = CachedAndDirect(game.Session.Host, Path.Combine(dataDir, "stick"),
+                r => stick.IsDragging && r.LastInterfaceDraws == 1);
+            AssertSame(cached, direct, "the stick over the interface's picture");
+            // The stick is there: its near-white ring just inside its radius, over whatever floor is under it.
+            var ring = stick.Origin + new System.Numerics.Vector2(0, -stick.RadiusPixels * (1 - stick.RingWidth / 2));
+            var (r, g, b, _) = cached.GetPixelBytes((int)ring.X, (int)ring.Y);
+            Assert.True(r > 200 && g > 200 && b > 200, $"no stick ring at {ring}: ({r}, {g}, {b})");
+        }
+        finally { game.Xdotool("mouseup", "1"); }
+    }
+
+    private static Dictionary<string, int> ReturningPlayer(int level) => new()
+    {
+        ["GameOpenCounter"] = 3, ["isgameloadedfirst"] = 1, ["SplashScreen"] = 1, ["Level"] = level, ["SelectLevel"] = level,
+        ["TotalUnlockLevel"] = level, ["IsPlayerLockCheck0"] = 1, ["isRateUsOpen"] = 5,
+    };
 
     [WindowFact]
     public void A_half_transparent_card_over_the_scene_looks_the_same_from_its_picture_and_is_drawn_again_when_its_text_changes()
@@ -91,11 +119,12 @@ public sealed class InterfaceCacheWindowTests : WindowTestFolder
     }
 
     /// <summary>
-    /// Waits for a drawn frame whose interface came wholly from its kept pictures, saves it, draws that same
-    /// frame again widget by widget and saves that too.
+    /// Waits for a drawn frame whose interface came from its kept picture (and that meets <paramref name="also"/>:
+    /// by default, no widget was drawn at all), saves it, draws that same frame again widget by widget and saves that too.
     /// </summary>
-    private static (Picture Cached, Picture Direct) CachedAndDirect(WindowHost host, string dir)
+    private static (Picture Cached, Picture Direct) CachedAndDirect(WindowHost host, string dir, Func<Renderer, bool>? also = null)
     {
+        also ??= r => r.LastInterfaceDraws == 0;
         Directory.CreateDirectory(dir);
         string cachedFile = Path.Combine(dir, "cached.png"), directFile = Path.Combine(dir, "direct.png");
         int redrawn = -1;
@@ -103,7 +132,7 @@ public sealed class InterfaceCacheWindowTests : WindowTestFolder
         void OnFrame(WindowHost h)
         {
             var r = h.Renderer!;
-            if (r.LastInterfaceLayersFromCache == 0 || r.LastInterfaceDraws != 0) return;
+            if (r.LastInterfaceLayersFromCache == 0 || !also(r)) return;
             h.FrameDrawn -= OnFrame;
             try
             {
