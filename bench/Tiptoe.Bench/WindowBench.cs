@@ -17,7 +17,7 @@ namespace Tiptoe.Bench;
 /// the two, their ratio and the bytes the game's frames allocated, then the same meshes without the interface
 /// and the interface's own cost. It also measures the whole process's CPU on a still screen (the first-run
 /// how-to-play over the home screen) and the time a level change takes up to its second drawn frame.
-/// <c>dotnet run -c Release --project bench/Tiptoe.Bench -- window [--frames N] [--rounds N] [--levels 1,5,49] [--changes 1000]</c>;
+/// <c>dotnet run -c Release --project bench/Tiptoe.Bench -- window [--frames N] [--rounds N] [--levels 1,5,49] [--changes 1000] [--interface cached|direct]</c>;
 /// with --changes it also changes level N times in a row and prints the resident memory every 100 changes.
 /// </summary>
 public static class WindowBench
@@ -30,6 +30,7 @@ public static class WindowBench
         public List<int>? Levels;
         public string Msaa = "auto";
         public int Changes;
+        public bool InterfaceCache = true;
     }
 
     public static int Run(string[] args)
@@ -44,7 +45,7 @@ public static class WindowBench
         catch (FormatException e)
         {
             Console.Error.WriteLine($"window: {e.Message}");
-            Console.Error.WriteLine("usage: window [--frames N] [--rounds N] [--still SECONDS] [--levels 1,2,51] [--msaa on|off|auto] [--changes N]");
+            Console.Error.WriteLine("usage: window [--frames N] [--rounds N] [--still SECONDS] [--levels 1,2,51] [--msaa on|off|auto] [--changes N] [--interface cached|direct]");
             return 2;
         }
 
@@ -98,6 +99,14 @@ public static class WindowBench
                 case "--levels": o.Levels = Next().Split(',').Select(t => Positive(t, "--levels")).ToList(); break;
                 case "--msaa": o.Msaa = Next(); break;
                 case "--changes": o.Changes = Positive(Next(), "--changes"); break;
+                case "--interface":
+                    o.InterfaceCache = Next() switch
+                    {
+                        "cached" => true,
+                        "direct" => false,
+                        var v => throw new FormatException($"--interface: '{v}' is neither 'cached' nor 'direct'"),
+                    };
+                    break;
                 default: throw new FormatException($"unknown option '{args[i]}'");
             }
         }
@@ -111,6 +120,8 @@ public static class WindowBench
     {
         var host = s.Host;
         host.Begin();
+        // Direct: every widget drawn every frame, as before the interface kept pictures of its layers.
+        host.Renderer!.CachesInterface = o.InterfaceCache;
         print($"# {Environment.ProcessorCount} cores, window {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, GL renderer '{host.GlRenderer}'");
         print($"# resident memory at start: {Resident()} MB");
 
@@ -157,7 +168,7 @@ public static class WindowBench
         {
             if (!ChangeLevel(host, level, changes, settle: 30)) return;
 
-            double game = 0, bare = 0, scene = 0, simulation = 0;
+            double game = 0, bare = 0, scene = 0, direct = 0, simulation = 0;
             long bytes = 0, widgets = 0;
             int draws = 0, fromCache = 0, drawnLayers = 0;
             for (int round = 0; round < o.Rounds; round++)
@@ -183,14 +194,16 @@ public static class WindowBench
                 drawnLayers = frame.InterfaceLayersDrawn;
                 // The bare frame draws the interface as the game's frame did (its kept picture, or widget by
                 // widget); the same meshes without it are the 3D-only figure.
-                bare += BareFrames(frame, o.Frames, withInterface: true);
-                scene += BareFrames(frame, o.Frames, withInterface: false);
+                var (withInterface, without, widgetByWidget) = BareFrames(frame, o.Frames);
+                bare += withInterface;
+                scene += without;
+                direct += widgetByWidget;
             }
             int n = o.Rounds * o.Frames;
             double ratio = game / bare;
             if (ratio > worst) (worst, worstLevel) = (ratio, level);
             print(string.Create(CultureInfo.InvariantCulture,
-                $"level {level}: game {game / n:0.00} ms, bare {bare / n:0.00} ms, ratio {ratio:0.00}, alloc {bytes / n} bytes/frame, simulation {simulation / n:0.000} ms/frame ({draws} draws; 3D only {scene / n:0.00} ms, ratio {game / scene:0.00}; interface {(bare - scene) / n:0.00} ms, {fromCache} layers from their picture, {drawnLayers} drawn, {widgets / (double)n:0.#} widget draws/frame)"));
+                $"level {level}: game {game / n:0.00} ms, bare {bare / n:0.00} ms, ratio {ratio:0.00}, alloc {bytes / n} bytes/frame, simulation {simulation / n:0.000} ms/frame ({draws} draws; 3D only {scene / n:0.00} ms, ratio {game / scene:0.00}; interface {(bare - scene) / n:0.00} ms, {fromCache} layers from their picture, {drawnLayers} drawn, {widgets / (double)n:0.#} widget draws/frame; widget by widget {(direct - scene) / n:0.00} ms)"));
         }
         // The replay recorder keeps every frame's input in memory (for F9 and crash reports): its share of the
         // bytes, measured on the last level with the recorder taken off for a moment.
@@ -211,19 +224,26 @@ public static class WindowBench
         print(string.Create(CultureInfo.InvariantCulture, $"worst ratio {worst:0.00} at level {worstLevel}"));
     }
 
-    /// <summary>Draws <paramref name="frame"/> <paramref name="count"/> times, each swapped to the window; the milliseconds it took.</summary>
-    private static double BareFrames(BareFrame frame, int count, bool withInterface)
+    /// <summary>
+    /// Draws <paramref name="frame"/> <paramref name="count"/> times each way, one of each in turn (so a busy machine
+    /// weighs on all alike), each swapped to the window: with its interface as the game drew it, without it, and
+    /// with every widget of it drawn; the milliseconds each way took.
+    /// </summary>
+    private static (double WithInterface, double Without, double WidgetByWidget) BareFrames(BareFrame frame, int count)
     {
-        long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < count; i++)
+        var ms = new double[3];
+        for (int i = 0; i < 3 * count; i++)
         {
+            int way = i % 3;
+            long t0 = Stopwatch.GetTimestamp();
             RL.BeginDrawing();
-            frame.DrawNow(withInterface);
+            frame.DrawNow(withInterface: way != 1, widgetByWidget: way == 2);
             Rlgl.DrawRenderBatchActive();
             RL.SwapScreenBuffer();
             RL.PollInputEvents();
+            ms[way] += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return (ms[0], ms[1], ms[2]);
     }
 
     /// <summary>Steps the window loop while <paramref name="more"/> holds; false when the loop ended.</summary>

@@ -201,7 +201,7 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>Draws a captured frame's 3D draws, and with <paramref name="withInterface"/> its interface as the game drew it, into the current frame.</summary>
-    internal void DrawBare(BareFrame frame, bool withInterface)
+    internal void DrawBare(BareFrame frame, bool withInterface, bool widgetByWidget)
     {
         RL.ClearBackground(frame.Background);
         BeginScenePass(frame.Projection, frame.View);
@@ -229,8 +229,8 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         EndScenePass();
         if (!withInterface || frame.Runtime is not { } runtime) return;
-        ui.DrawAgain(runtime, CanvasRenderMode.Camera, frame.Interface.Camera);
-        ui.DrawAgain(runtime, CanvasRenderMode.Overlay, frame.Interface.Overlay);
+        ui.DrawAgain(runtime, CanvasRenderMode.Camera, widgetByWidget && frame.Interface.Camera != LayerWay.None ? LayerWay.Direct : frame.Interface.Camera);
+        ui.DrawAgain(runtime, CanvasRenderMode.Overlay, widgetByWidget && frame.Interface.Overlay != LayerWay.None ? LayerWay.Direct : frame.Interface.Overlay);
     }
 
     /// <summary>Gathers and draws one frame.</summary>
@@ -611,8 +611,8 @@ public sealed class BareFrame
 
     /// <summary>
     /// Clears the window to the scene's background and draws the meshes, then (unless <paramref name="withInterface"/>
-    /// is false) the interface as the game's frame drew it: its kept picture, or widget by widget (call between
-    /// BeginDrawing and the swap).
+    /// is false) the interface as the game's frame drew it: its kept picture, or widget by widget (always so with
+    /// <paramref name="widgetByWidget"/>). Call between BeginDrawing and the swap.
     /// </summary>
-    public void DrawNow(bool withInterface = true) => renderer.DrawBare(this, withInterface);
+    public void DrawNow(bool withInterface = true, bool widgetByWidget = false) => renderer.DrawBare(this, withInterface, widgetByWidget);
 }

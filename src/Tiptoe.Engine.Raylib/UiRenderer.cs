@@ -174,6 +174,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         clipScale = CacheScale;
         leaveOutLeading = true;
         walking = layer;
+        layer.ClearUsed();
         try { DrawDirect(runtime, mode); }
         finally
         {
@@ -194,14 +195,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        Span<Vector2> c = stackalloc Vector2[4];
-        float w = layer.Width, h = layer.Height;
-        c[0] = new Vector2(0, 0);
-        c[1] = new Vector2(w, 0);
-        c[2] = new Vector2(w, h);
-        c[3] = new Vector2(0, h);
-        // The picture was drawn with y down into a GL texture, whose rows start at the bottom.
-        DrawQuad(c, layer.Target.Texture.Id, 0, 1, 1, 0, RlColor.White);
+        layer.DrawUsed();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
     }
@@ -305,6 +299,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                     else
                     {
                         WidgetDraws++;
+                        Used(placement.ScreenRect, 2);
                         DrawImage(img, placement, dim);
                     }
                     break;
@@ -330,6 +325,8 @@ internal sealed unsafe class UiRenderer : IDisposable
                     else if (!(leaveOutLeading && walking!.Leading.Contains(stick)))
                     {
                         WidgetDraws++;
+                        float reach = stick.RadiusPixels * 1.5f + 4;
+                        Used(new Rect(stick.Origin.X - reach, stick.Origin.Y - reach, 2 * reach, 2 * reach), 0);
                         DrawJoystick(stick);
                     }
                     break;
@@ -358,6 +355,12 @@ internal sealed unsafe class UiRenderer : IDisposable
             clipDepth--;
             hash.Add(-1);
         }
+    }
+
+    /// <summary>While drawing into a layer's picture, notes that <paramref name="r"/> grown by <paramref name="margin"/> pixels may be drawn on.</summary>
+    private void Used(Rect r, float margin)
+    {
+        if (leaveOutLeading) walking!.Use(new Rect(r.X - margin, r.Y - margin, r.Width + 2 * margin, r.Height + 2 * margin));
     }
 
     private static void AddStick(ref Fingerprint h, Joystick stick)
@@ -447,6 +450,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         float thick = MathF.Max(3f, 12f * ppu);
         float gap = MathF.Max(2f, 6f * ppu);
         float corner = (focus.GetComponent<EngineImage>()?.CornerRadius ?? 0) * ppu + gap + thick;
+        Used(r, gap + thick * 2.6f + 2);
         Rlgl.DrawRenderBatchActive();
         Ring(r, gap + thick, corner + thick, thick * 0.6f, new RlColor(20, 22, 36, 230));
         Ring(r, gap, corner, thick, new RlColor(255, 214, 0, 255));
@@ -638,6 +642,9 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     // ---- texts -------------------------------------------------------------------------------
 
+    // A line's glyphs stand within this many font sizes of its top.
+    private const float LineSpacingReach = 1.3f;
+
     private void DrawText(Text text, in UiPlacement placement, DigitsField? field, bool dim)
     {
         string value = text.Value ?? "";
@@ -691,6 +698,9 @@ internal sealed unsafe class UiRenderer : IDisposable
                     }
                 }
                 RL.DrawTextCodepoints(font, cps + start, count, pos, size, layout.Spacing, tint);
+                // Glyphs may reach a little past their advance and their line, outlines further.
+                float reach = size * 0.3f + (outline is { } ro ? MathF.Max(1f, ro.Width * ppu) : 0);
+                Used(new Rect(pos.X, pos.Y, w, size * LineSpacingReach), reach + 2);
                 caretX = pos.X + w;
                 caretY = pos.Y;
             }
@@ -698,6 +708,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (caret)
         {
             if (field!.ShowsPlaceholder) caretX = rect.X + rect.Width * fx;
+            Used(new Rect(caretX + size * 0.05f, caretY, MathF.Max(1f, size * 0.06f), size), 2);
             RL.DrawRectangleRec(new RlRect(caretX + size * 0.05f, caretY, MathF.Max(1f, size * 0.06f), size), Renderer.ToRl(text.Color));
         }
     }
