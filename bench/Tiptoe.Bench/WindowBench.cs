@@ -17,8 +17,9 @@ namespace Tiptoe.Bench;
 /// the two, their ratio and the bytes the game's frames allocated, then the same meshes without the interface
 /// and the interface's own cost. It also measures the whole process's CPU on a still screen (the first-run
 /// how-to-play over the home screen) and the time a level change takes up to its second drawn frame.
-/// <c>dotnet run -c Release --project bench/Tiptoe.Bench -- window [--frames N] [--rounds N] [--levels 1,5,49] [--changes 1000] [--interface cached|direct]</c>;
-/// with --changes it also changes level N times in a row and prints the resident memory every 100 changes.
+/// <c>dotnet run -c Release --project bench/Tiptoe.Bench -- window [--frames N] [--rounds N] [--levels 1,5,49] [--changes 1000] [--interface cached|direct] [--play-cpu 20]</c>;
+/// with --changes it also changes level N times in a row and prints the resident memory every 100 changes;
+/// with --play-cpu SECONDS it lets the bot play level 49 in the paced window and prints the whole process's CPU.
 /// </summary>
 public static class WindowBench
 {
@@ -31,6 +32,7 @@ public static class WindowBench
         public string Msaa = "auto";
         public int Changes;
         public bool InterfaceCache = true;
+        public double PlayCpuSeconds;
     }
 
     public static int Run(string[] args)
@@ -45,7 +47,7 @@ public static class WindowBench
         catch (FormatException e)
         {
             Console.Error.WriteLine($"window: {e.Message}");
-            Console.Error.WriteLine("usage: window [--frames N] [--rounds N] [--still SECONDS] [--levels 1,2,51] [--msaa on|off|auto] [--changes N] [--interface cached|direct]");
+            Console.Error.WriteLine("usage: window [--frames N] [--rounds N] [--still SECONDS] [--levels 1,2,51] [--msaa on|off|auto] [--changes N] [--interface cached|direct] [--play-cpu SECONDS]");
             return 2;
         }
 
@@ -106,6 +108,10 @@ public static class WindowBench
                         "direct" => false,
                         var v => throw new FormatException($"--interface: '{v}' is neither 'cached' nor 'direct'"),
                     };
+                    break;
+                case "--play-cpu":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.PlayCpuSeconds) || !(o.PlayCpuSeconds > 0))
+                        throw new FormatException("--play-cpu needs a number of seconds above 0");
                     break;
                 default: throw new FormatException($"unknown option '{args[i]}'");
             }
@@ -216,6 +222,13 @@ public static class WindowBench
             s.Runtime.Tap = tap;
             print($"level {levels[^1]} without the replay recorder: alloc {without} bytes/frame");
         }
+        if (o.PlayCpuSeconds > 0)
+        {
+            // Played as a player sees it: paced, and drawn only when the picture changes.
+            host.FrameDrawn -= Watch;
+            if (!MeasurePlay(host, PlayCpuLevel, o.PlayCpuSeconds, print)) return;
+            host.FrameDrawn += Watch;
+        }
         if (o.Changes > 0) MeasureChanges(host, levels, o.Changes, print);
         host.FrameDrawn -= Watch;
         host.FrameRan -= StayAwake;
@@ -244,6 +257,43 @@ public static class WindowBench
             ms[way] += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         return (ms[0], ms[1], ms[2]);
+    }
+
+    /// <summary>The level whose play the whole process's CPU is measured on (three guards, a teleporter).</summary>
+    private const int PlayCpuLevel = 49;
+
+    /// <summary>
+    /// The whole process's CPU while the bot plays a level in the paced window: process CPU seconds per wall
+    /// second over <paramref name="seconds"/>, after two seconds for the level to get going.
+    /// </summary>
+    private static bool MeasurePlay(WindowHost host, int level, double seconds, Action<string> print)
+    {
+        PreferenceStore.SetInt("Level", level);
+        PreferenceStore.SetInt("SelectLevel", level);
+        SceneManager.LoadScene("PlayScene");
+        var bot = DesktopServices.StartAutoplay(Runtime.Current!, narrate: false);
+        try
+        {
+            double start = host.RealTime;
+            if (!RunFor(host, () => host.RealTime - start < 2, paced: true)) return false;
+            using var process = Process.GetCurrentProcess();
+            process.Refresh();
+            var cpu0 = process.TotalProcessorTime;
+            double wall0 = host.RealTime;
+            long run0 = host.Frames, drawn0 = host.FramesDrawn;
+            if (!RunFor(host, () => host.RealTime - wall0 < seconds, paced: true)) return false;
+            process.Refresh();
+            double wall = host.RealTime - wall0;
+            double cpu = (process.TotalProcessorTime - cpu0).TotalSeconds / wall;
+            print(string.Create(CultureInfo.InvariantCulture,
+                $"playing level {level} on autoplay: CPU {cpu * 100:0.#} % of one core over {wall:0.0} s ({(host.Frames - run0) / wall:0.0} frames a second, {host.FramesDrawn - drawn0} drawn)"));
+            return true;
+        }
+        finally
+        {
+            SceneObject.Destroy(bot.SceneObject);
+            Runtime.Current!.Input.StickOverride = null;
+        }
     }
 
     /// <summary>Steps the window loop while <paramref name="more"/> holds; false when the loop ended.</summary>

@@ -9,13 +9,21 @@ namespace Tiptoe.Engine.Raylib;
 /// </summary>
 internal sealed class DynamicBatch
 {
-    private Vector3[] positions = new Vector3[256];
-    private Vector3[] normals = new Vector3[256];
-    private Color[] colors = new Color[256];
-    private int[] indices = new int[384];
+    private Vector3[] positions;
+    private Vector3[] normals;
+    private Color[] colors;
+    private int[] indices;
     private int vertexCount, indexCount;
 
-    public DynamicBatch(string name) { Mesh = new EngineMesh(name); }
+    /// <summary>A batch with room for <paramref name="vertices"/> vertices (and half as many triangles) before it grows.</summary>
+    public DynamicBatch(string name, int vertices = 256)
+    {
+        positions = new Vector3[vertices];
+        normals = new Vector3[vertices];
+        colors = new Color[vertices];
+        indices = new int[vertices * 3 / 2];
+        Mesh = new EngineMesh(name);
+    }
 
     /// <summary>The gathered triangles, valid after <see cref="Commit"/>.</summary>
     public EngineMesh Mesh { get; }
@@ -63,6 +71,8 @@ internal sealed class DynamicBatch
     {
         Mesh.Clear();
         if (indexCount == 0) return;
+        // The mesh keeps the batch's room, so it grows only when the batch does.
+        Mesh.Reserve(positions.Length, indices.Length);
         Mesh.SetVertices(positions.AsSpan(0, vertexCount));
         Mesh.SetNormals(normals.AsSpan(0, vertexCount));
         Mesh.SetColors(colors.AsSpan(0, vertexCount));

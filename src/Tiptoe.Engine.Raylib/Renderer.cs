@@ -23,7 +23,8 @@ public sealed unsafe class Renderer : IDisposable
     private readonly RenderList list = new();
     private readonly StaticBatches still = new();
     private readonly DynamicBatch shadows = new("Blob shadows");
-    private readonly DynamicBatch effects = new("Lines and particles");
+    // Cone rims take four vertices an edge: a few guards' worth fits from the start.
+    private readonly DynamicBatch effects = new("Lines and particles", 2048);
     private readonly MeshOutline outline = new();
     private readonly List<(int A, int B)> rim = new();
     private readonly UiRenderer ui;
