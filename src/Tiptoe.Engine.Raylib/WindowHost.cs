@@ -275,7 +275,12 @@ public sealed class WindowHost : IDisposable
             }
             // Not EndDrawing: that would also save raylib's own F12 screenshots into the working folder.
             RL.SwapScreenBuffer();
-            if (FramesDrawn == 1 && StartupTimes.FirstFrameLine(Stopwatch.GetTimestamp()) is { } started) Log.Info(started);
+            if (FramesDrawn == 1)
+            {
+                // Asking the system when the process started takes a while: not on the thread that draws.
+                long drawnAt = Stopwatch.GetTimestamp();
+                ThreadPool.QueueUserWorkItem(_ => { if (StartupTimes.FirstFrameLine(drawnAt) is { } started) Log.Info(started); });
+            }
         }
         if (quitting) { EndReason = "quit"; return false; }
         if (pace) Pace();
