@@ -139,7 +139,7 @@ public static class DesktopApp
                 ScreenshotAt = settings.ScreenshotAt,
                 ScreenshotFile = settings.ScreenshotFile,
                 ExitAfter = settings.ExitAfter,
-                Icons = icons.Result,
+                Icons = icons.GetAwaiter().GetResult(),
             });
             host.QuitWhen = () => platform.QuitRequested;
             platform.Vibrated += () => host.Renderer?.Shake();

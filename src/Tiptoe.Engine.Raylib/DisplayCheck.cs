@@ -41,7 +41,7 @@ public static unsafe class DisplayCheck
             // The answer is for this moment: a later call (another window in the same process) checks again.
             started = null;
         }
-        return ahead != null ? ahead.Result : Check();
+        return ahead != null ? ahead.GetAwaiter().GetResult() : Check();
     }
 
     private static string? Check()

@@ -79,11 +79,11 @@ internal sealed unsafe class FontLibrary : IDisposable
         Task<Dictionary<string, Task<FontAtlas?>>>? started;
         lock (AheadGate) started = ahead;
         if (started == null) return null;
-        var faces = started.Result;
+        var faces = started.GetAwaiter().GetResult();
         Task<FontAtlas?>? face;
         lock (faces)
             if (!faces.Remove(path, out face)) return null;
-        return face.Result;
+        return face.GetAwaiter().GetResult();
     }
 
     private static string? SystemFile(bool bold) => SystemFiles.Value[bold ? 1 : 0];
