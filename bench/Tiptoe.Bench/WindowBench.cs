@@ -17,9 +17,10 @@ namespace Tiptoe.Bench;
 /// the two, their ratio and the bytes the game's frames allocated, then the same meshes without the interface
 /// and the interface's own cost. It also measures the whole process's CPU on a still screen (the first-run
 /// how-to-play over the home screen) and the time a level change takes up to its second drawn frame.
-/// <c>dotnet run -c Release --project bench/Tiptoe.Bench -- window [--frames N] [--rounds N] [--levels 1,5,49] [--changes 1000] [--interface cached|direct] [--play-cpu 20]</c>;
+/// <c>dotnet run -c Release --project bench/Tiptoe.Bench -- window [--frames N] [--rounds N] [--levels 1,5,49] [--changes 1000] [--interface cached|direct] [--play-cpu 20] [--merge on|off]</c>;
 /// with --changes it also changes level N times in a row and prints the resident memory every 100 changes;
 /// with --play-cpu SECONDS it lets the bot play level 49 in the paced window and prints the whole process's CPU.
+/// --merge off draws every mesh renderer on its own (still meshes unmerged), to hold the two against each other.
 /// </summary>
 public static class WindowBench
 {
@@ -30,6 +31,7 @@ public static class WindowBench
         public double StillSeconds = 10;
         public List<int>? Levels;
         public string Msaa = "auto";
+        public bool Merge = true;
         public int Changes;
         public bool InterfaceCache = true;
         public double PlayCpuSeconds;
@@ -47,7 +49,7 @@ public static class WindowBench
         catch (FormatException e)
         {
             Console.Error.WriteLine($"window: {e.Message}");
-            Console.Error.WriteLine("usage: window [--frames N] [--rounds N] [--still SECONDS] [--levels 1,2,51] [--msaa on|off|auto] [--changes N] [--interface cached|direct] [--play-cpu SECONDS]");
+            Console.Error.WriteLine("usage: window [--frames N] [--rounds N] [--still SECONDS] [--levels 1,2,51] [--msaa on|off|auto] [--changes N] [--interface cached|direct] [--play-cpu SECONDS] [--merge on|off]");
             return 2;
         }
 
@@ -113,6 +115,9 @@ public static class WindowBench
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.PlayCpuSeconds) || !(o.PlayCpuSeconds > 0))
                         throw new FormatException("--play-cpu needs a number of seconds above 0");
                     break;
+                case "--merge":
+                    o.Merge = Next() switch { "on" => true, "off" => false, var v => throw new FormatException($"--merge: '{v}' is not on or off") };
+                    break;
                 default: throw new FormatException($"unknown option '{args[i]}'");
             }
         }
@@ -128,8 +133,10 @@ public static class WindowBench
         host.Begin();
         // Direct: every widget drawn every frame, as before the interface kept pictures of its layers.
         host.Renderer!.CachesInterface = o.InterfaceCache;
+        host.Renderer!.MergeStillMeshes = o.Merge;
         print($"# {Environment.ProcessorCount} cores, window {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, GL renderer '{host.GlRenderer}'");
         print($"# resident memory at start: {Resident()} MB");
+        if (!o.Merge) print("# still meshes drawn one by one (--merge off)");
 
         // The first run: the splash fills its bar, then the how-to-play comes up over the home screen and waits.
         if (!RunFor(host, () => SceneObject.FindByName("PlayScene") == null && host.RealTime < 7, paced: true)) return;
