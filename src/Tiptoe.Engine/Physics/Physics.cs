@@ -49,12 +49,51 @@ public static class Physics
     public static ulong SolidsFingerprint(Vector3 center, float radius, int layerMask)
         => W.SolidsFingerprint(center, radius, layerMask);
 
+    /// <summary>
+    /// <see cref="SolidsFingerprint(Vector3, float, int)"/> that also gathers those solids into
+    /// <paramref name="near"/>, for ray casts from inside the sphere through <see cref="Raycast(NearbySolids, Vector3, Vector3, float, out RaycastHit)"/>.
+    /// </summary>
+    public static ulong SolidsFingerprint(Vector3 center, float radius, int layerMask, NearbySolids near)
+        => W.SolidsFingerprint(center, radius, layerMask, near ?? throw new ArgumentNullException(nameof(near)));
+
+    /// <summary>
+    /// Casts a ray against the solids gathered in <paramref name="near"/> (by
+    /// <see cref="SolidsFingerprint(Vector3, float, int, NearbySolids)"/>): the same answer as
+    /// <see cref="Raycast(Vector3, Vector3, float, int, out RaycastHit, bool)"/> with the gathered mask and no
+    /// triggers, at the cost of testing only those. When two solids are hit at exactly the same distance
+    /// either may be reported.
+    /// </summary>
+    public static bool Raycast(NearbySolids near, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+        => W.Raycast(near ?? throw new ArgumentNullException(nameof(near)), origin, direction, maxDistance, out hit);
+
     /// <summary>Like the list overload, but allocates a new array for the result.</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.Everything, bool includeTriggers = true)
     {
         var list = new List<Collider>();
         W.OverlapSphere(center, radius, layerMask, includeTriggers, list);
         return list.ToArray();
+    }
+}
+
+/// <summary>
+/// The solids of one mask near one place, gathered once so that many rays cast from there are each tested
+/// against only those (a guard's cone casts some fifty a frame). A snapshot: once the world's solids change
+/// (a physics step, a collider switched, moved or resized) rays through it go through the whole world until
+/// it is gathered again. Keep one per caster and gather into it again each time.
+/// </summary>
+public sealed class NearbySolids
+{
+    internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> Shapes = new();
+    internal PhysicsWorld? World;
+    internal long Stamp = -1;
+    internal Vector3 Center;
+    internal float Radius;
+    internal int Mask;
+
+    internal void Forget()
+    {
+        Shapes.Clear();
+        World = null;
     }
 }
 

@@ -69,10 +69,11 @@ public sealed partial class PhysicsWorld
     /// which shapes, where their bodies stand and how far they reach. While it stays the same, every ray cast
     /// from inside the sphere no longer than its radius, with that mask, gives the same answer.
     /// </summary>
-    internal ulong SolidsFingerprint(Vector3 center, float radius, int layerMask)
+    internal ulong SolidsFingerprint(Vector3 center, float radius, int layerMask, NearbySolids? gather = null)
     {
         FlushStructure();
         var f = Fingerprint.Start();
+        gather?.Forget();
         if (!(radius >= 0f) || !float.IsFinite(radius) || !float.IsFinite(center.X + center.Y + center.Z)) return f.Value;
         QueryCube(ToJ(center), radius, layerMask, includeTriggers: false);
         int count = 0;
@@ -80,6 +81,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < candidates.Count; i++)
         {
             if (candidates[i] is not RigidBodyShape s || s is not IColliderShape cs || !Accepts(cs.Owner)) continue;
+            gather?.Shapes.Add(s);
             count++;
             var one = Fingerprint.Start();
             one.AddIdentity(s);
@@ -94,9 +96,63 @@ public sealed partial class PhysicsWorld
             sum += one.Value * 0x9E3779B97F4A7C15UL;
         }
         candidates.Clear();
+        if (gather != null)
+        {
+            gather.World = this;
+            gather.Stamp = solidsStamp;
+            gather.Center = center;
+            gather.Radius = radius;
+            gather.Mask = layerMask;
+        }
         f.Add(count);
         f.Add(sum);
         return f.Value;
+    }
+
+    private const float RayBoxPad = 1e-3f;
+
+    /// <summary>
+    /// A ray cast against the solids gathered in <paramref name="near"/>, with exactly the answer of a cast
+    /// through the whole world: every solid such a ray can reach is in the set, and each is asked by the
+    /// same test the broad phase would ask it. A set gathered before the solids last changed, or a ray that
+    /// reaches outside the gathered sphere, goes through the whole world instead.
+    /// </summary>
+    internal bool Raycast(NearbySolids near, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        FlushStructure();
+        if (near.World != this || near.Stamp != solidsStamp || !float.IsFinite(maxDistance)
+            || !(Vector3.Distance(origin, near.Center) + maxDistance <= near.Radius))
+            return Raycast(origin, direction, maxDistance, near.Mask, includeTriggers: false, out hit);
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-20f) || !float.IsFinite(len) || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        var unit = direction / len;
+        var o = ToJ(origin);
+        var d = ToJ(unit);
+        // As the broad phase keeps it: the nearest hit strictly closer than the best so far, never at the origin.
+        float best = maxDistance;
+        IColliderShape? found = null;
+        var normal = JVector.Zero;
+        var shapes = near.Shapes;
+        queryMask = near.Mask;
+        queryTriggers = false;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (s is not IColliderShape cs || !Accepts(cs.Owner)) continue;
+            // The box first, a little wider than the shape so rounding never turns a hit away; the exact
+            // test only for shapes the ray can reach closer than the best hit so far.
+            var box = s.WorldBoundingBox;
+            var padded = new JBoundingBox(box.Min - new JVector(RayBoxPad), box.Max + new JVector(RayBoxPad));
+            if (!padded.RayIntersect(o, d, out float enter) || enter > best) continue;
+            if (!s.RayCast(o, d, out var n, out float lambda) || !(lambda < best) || !(lambda > 0f)) continue;
+            best = lambda;
+            found = cs;
+            normal = n;
+        }
+        if (found == null) return false;
+        hit = new RaycastHit(found.Owner, origin + unit * best, ToV(normal), best);
+        return true;
     }
 
     /// <summary>Sphere against one shape; the primitives the colliders make are tested in closed form.</summary>

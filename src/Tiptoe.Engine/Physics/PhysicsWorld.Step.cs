@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         stepIndex++;
+        solidsStamp++;
         changeStamp = stepIndex;
         FlushStructure();
         PushTransforms();
@@ -22,6 +23,7 @@ public sealed partial class PhysicsWorld
         PullTransforms();
         FindContacts();
         changeStamp = stepIndex + 1;
+        solidsStamp++;
         Dispatch();
     }
 
@@ -46,11 +48,14 @@ public sealed partial class PhysicsWorld
             rb.codeMoved = true;
             any = true;
         }
-        if (any) ResolveCodeMoves(writeBack: true);
+        if (!any) return;
+        solidsStamp++;
+        ResolveCodeMoves(writeBack: true);
     }
 
     private void FlushStructure()
     {
+        if (pendingBodies.Count > 0 || pendingColliders.Count > 0) solidsStamp++;
         if (pendingBodies.Count > 0)
         {
             for (int i = 0; i < pendingBodies.Count; i++)

@@ -49,6 +49,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool anyMassDirty;
     private int nextColliderId;
     private int stepIndex;
+    // Bumped whenever a solid may have come, gone or moved: gathered sets of nearby solids older than it are stale.
+    private long solidsStamp;
     // The step in which a change made now is first looked at by the contact pass: the current one until
     // its contacts were found, the next one after that (callbacks, frame updates).
     private int changeStamp = 1;
@@ -99,6 +101,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Unregister(Collider c)
     {
+        solidsStamp++;
         if (c.world != this) return;
         RemoveShape(c);
         SwapRemove(colliders, c.listIndex, static (x, i) => x.listIndex = i);
@@ -117,6 +120,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Unregister(Rigidbody rb)
     {
+        solidsStamp++;
         if (rb.world != this) return;
         RemoveBody(rb);
         SwapRemove(bodies, rb.listIndex, static (x, i) => x.listIndex = i);
@@ -157,6 +161,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void MotionChanged(Rigidbody rb)
     {
+        solidsStamp++;
         var b = rb.body;
         if (b == null) return;
         b.MotionType = ToJ(rb.Motion);
@@ -171,6 +176,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void TriggerChanged(Collider c)
     {
+        solidsStamp++;
         // Jitter keeps a contact whose shape turned into a trigger until it breaks by itself; drop it now so
         // the trigger stops pushing at once. The overlap/contact reports follow at the next step.
         if (c.body != null) DropContacts(c.body);

@@ -40,6 +40,8 @@ public partial class FieldOfView : Behaviour
     [DoNotClone] private ulong builtFrom;
     [DoNotClone] private int builtVersion = -1;
     [DoNotClone] private int reservedSteps = -1;
+    // The walls the cone's rays can reach, gathered with its inputs: each ray is tested against only those.
+    [DoNotClone] private NearbySolids? nearby;
 
     protected override void OnStart()
     {
@@ -188,7 +190,7 @@ public partial class FieldOfView : Behaviour
         f.Add(edgeResolveIterations);
         f.Add(edgeDstThreshold);
         f.Add(obstacleMask);
-        f.Add(Physics.SolidsFingerprint(m.Translation, viewRadius, obstacleMask));
+        f.Add(Physics.SolidsFingerprint(m.Translation, viewRadius, obstacleMask, nearby ??= new NearbySolids()));
         return f.Value;
     }
 
@@ -196,7 +198,9 @@ public partial class FieldOfView : Behaviour
     {
         var dir = new Vector3(MathF.Sin(globalAngle * MathUtil.Deg2Rad), 0, MathF.Cos(globalAngle * MathUtil.Deg2Rad));
         var origin = Transform.Position;
-        bool hit = Physics.Raycast(origin, dir, viewRadius, obstacleMask, out var info);
+        bool hit = nearby != null
+            ? Physics.Raycast(nearby, origin, dir, viewRadius, out var info)
+            : Physics.Raycast(origin, dir, viewRadius, obstacleMask, out info);
         rayColliderEnabled = !hit;
         return hit
             ? new ViewCastInfo(true, info.Point, info.Distance, globalAngle)

@@ -165,4 +165,47 @@ public sealed partial class PhysicsTests
         Switch(200);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>
+    /// Rays cast against gathered nearby solids answer as the whole world does, also once the set is out of
+    /// date: a solid switched off, moved by a physics step or added after the gathering is seen as it is now.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", 4.5f)]
+    [InlineData("switched off", -1f)]
+    [InlineData("moved", 2.5f)]
+    [InlineData("added", 1.5f)]
+    [InlineData("too far", 9.5f)]
+    public void Rays_through_gathered_solids_see_the_world_as_it_is_now(string change, float distance)
+    {
+        SceneObject near = null!;
+        using var host = Host(b =>
+        {
+            near = Box(b, "Near", new Vector3(5, 0, 0), Vector3.One);
+            Box(b, "Far", new Vector3(10, 0, 0), Vector3.One);
+        });
+        host.Frames(1);
+        var set = new NearbySolids();
+        Physics.SolidsFingerprint(Vector3.Zero, 6, LayerMask.Everything, set);
+        float length = 6;
+        switch (change)
+        {
+            case "switched off": near.GetComponent<BoxCollider>()!.Enabled = false; break;
+            case "moved": near.Transform.Position = new Vector3(3, 0, 0); host.Frames(1); break;
+            case "added":
+                var late = new SceneObject("Late");
+                late.Transform.Position = new Vector3(2, 0, 0);
+                late.AddComponent<BoxCollider>();
+                SceneObject.Clone(late);
+                break;
+            case "too far": near.GetComponent<BoxCollider>()!.Enabled = false; length = 20; break;
+        }
+        bool hit = Physics.Raycast(set, Vector3.Zero, Vector3.UnitX, length, out var h);
+        Assert.Equal(Physics.Raycast(Vector3.Zero, Vector3.UnitX, length, LayerMask.Everything, out var world), hit);
+        Assert.Equal(distance >= 0, hit);
+        if (!hit) return;
+        Assert.Equal(distance, h.Distance, 3);
+        Assert.Equal(world.Distance, h.Distance);
+        Assert.Same(world.Collider, h.Collider);
+    }
 }
