@@ -160,14 +160,26 @@ public sealed class StaticBatches
         int first = positions.Count;
         var verts = d.Mesh.VertexSpan;
         var norms = d.Mesh.NormalSpan;
+        // Written in place: a level's still meshes run to tens of thousands of vertices, built on its first frame.
+        var p = Grow(positions, verts.Length);
+        var n = Grow(normals, verts.Length);
         for (int i = 0; i < verts.Length; i++)
         {
-            positions.Add(Vector3.Transform(verts[i], world));
-            normals.Add(Vector3.TransformNormal(norms[i], normalMatrix));
+            p[i] = Vector3.Transform(verts[i], world);
+            n[i] = Vector3.TransformNormal(norms[i], normalMatrix);
         }
-        if (withColours)
-            foreach (var c in d.Mesh.ColorSpan) colours.Add(c);
-        foreach (int t in d.Mesh.TriangleSpan) indices.Add(first + t);
+        if (withColours) d.Mesh.ColorSpan.CopyTo(Grow(colours, verts.Length));
+        var tris = d.Mesh.TriangleSpan;
+        var t = Grow(indices, tris.Length);
+        for (int i = 0; i < tris.Length; i++) t[i] = first + tris[i];
+    }
+
+    /// <summary>Lengthens <paramref name="list"/> by <paramref name="count"/> and returns the new part to fill.</summary>
+    private static Span<T> Grow<T>(List<T> list, int count)
+    {
+        int at = list.Count;
+        CollectionsMarshal.SetCount(list, at + count);
+        return CollectionsMarshal.AsSpan(list).Slice(at, count);
     }
 
     private void Flush(Look look, ref int chunk)

@@ -33,12 +33,15 @@ public sealed class StillMeshWindowTests : WindowTestFolder
             breathing.Enabled = false;
         });
         Assert.True(RealGame.WaitFor(() => breathing is { Enabled: false }, 10), "the character kept breathing");
-        Assert.Equal(0, ShadowBuildsOver(game, 10));
+        // Its body may take a moment to come to rest on the floor; after that, ten frames in a row build nothing.
+        int builds = -1;
+        Assert.True(RealGame.WaitFor(() => (builds = ShadowBuildsOver(game, 10)) == 0, 30), $"the shadows were built {builds} times in ten frames of a still scene");
         var start = ThreeWays(game, "start");
         // Level 40's walls, floor, coins and chests share one look: one draw instead of one each.
         Assert.True(start[0].Merged > 30, $"only {start[0].Merged} renderers were merged");
-        Assert.Equal(1, start[0].MergedDraws);
-        Assert.Equal(start[1].Draws - start[0].Merged + start[0].MergedDraws, start[0].Draws);
+        Assert.True(start[0].MergedDraws == 1, $"the merged meshes took {start[0].MergedDraws} draws");
+        Assert.True(start[1].Draws - start[0].Merged + start[0].MergedDraws == start[0].Draws,
+            $"{start[0].Draws} draws merged against {start[1].Draws} one by one, with {start[0].Merged} renderers in {start[0].MergedDraws} merged draws");
         AssertSameLook(start, "the level at its start");
 
         // A coin taken (destroyed, as the character does), a cracked wall burst and a chest opened.
@@ -56,7 +59,7 @@ public sealed class StillMeshWindowTests : WindowTestFolder
         var after = ThreeWays(game, "after");
         AssertSameLook(after, "the level after a coin, a wall and a chest");
         // The coin and the swung lid left the merged mesh.
-        Assert.Equal(start[0].Merged - 2, after[0].Merged);
+        Assert.True(start[0].Merged - 2 == after[0].Merged, $"{after[0].Merged} renderers merged after, {start[0].Merged} before");
     }
 
     [WindowFact]
@@ -68,7 +71,7 @@ public sealed class StillMeshWindowTests : WindowTestFolder
         var frames = ThreeWays(game, "level50");
         // Lit and unlit still meshes: two draws for some seventy renderers.
         Assert.True(frames[0].Merged > 60, $"only {frames[0].Merged} renderers were merged");
-        Assert.Equal(2, frames[0].MergedDraws);
+        Assert.True(frames[0].MergedDraws == 2, $"the merged meshes took {frames[0].MergedDraws} draws");
         AssertSameLook(frames, "level 50");
     }
 
