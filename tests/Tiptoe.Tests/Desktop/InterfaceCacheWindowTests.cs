@@ -17,7 +17,7 @@ public sealed class InterfaceCacheWindowTests : WindowTestFolder
     /// <summary>Channel steps a pixel may differ by: the picture keeps colour times alpha in 8 bits.</summary>
     private const int Tolerance = 3;
 
-    public static TheoryData<string> Screens => new() { "skins", "victory" };
+    public static TheoryData<string> Screens => new() { "home", "skins", "settings", "victory", "defeat", "quit", "house ad" };
 
     [WindowTheory]
     [MemberData(nameof(Screens))]
@@ -26,18 +26,35 @@ public sealed class InterfaceCacheWindowTests : WindowTestFolder
         using var game = new RealGame(dataDir, p =>
         {
             foreach (var (key, value) in ReturningPlayer(7)) p.SetInt(key, value);
-        }, s => s with { Offline = true, AdsFill = 0 });
+        }, s => screen == "house ad" ? s with { AdsFill = 1, AdsLatency = 0.3, AdsInterval = 0 } : s with { Offline = true, AdsFill = 0 });
         Assert.True(RealGame.WaitFor(() => HomeScript.instance != null, 30), "the home screen did not come up");
+        if (screen == "house ad")
+            Assert.True(RealGame.WaitFor(() => AdsManager.instance?.interstitial?.IsLoaded == true, 20), "no interstitial loaded");
         game.Session.Runtime.Post(() =>
         {
             var home = HomeScript.instance!;
-            if (screen == "skins") home.skinPanel.SetActive(true);
-            else
+            switch (screen)
             {
-                home.victoryPanel.Child("0/1").SetActive(true);
-                home.victoryPanel.SetActive(true);
+                case "skins": home.skinPanel.SetActive(true); break;
+                case "settings": home.settingPanel.SetActive(true); break;
+                case "defeat": home.defeatPanel.SetActive(true); break;
+                case "quit": home.quitGamePanel.SetActive(true); break;
+                case "victory":
+                    home.victoryPanel.Child("0/1").SetActive(true);
+                    home.victoryPanel.SetActive(true);
+                    break;
+                case "house ad":
+                    // As the victory panel's continue shows it.
+                    home.victoryPanel.SetActive(true);
+                    AdsManager.instance!.showLevelCmpInterstitial();
+                    break;
             }
         });
+        if (screen == "house ad")
+        {
+            var ads = (HouseAdsNetwork)game.Session.Runtime.Services.Get<Tiptoe.Services.IAdsService>()!;
+            Assert.True(RealGame.WaitFor(() => ads.Screen.IsOpen, 10), "the interstitial did not open");
+        }
         var (cached, direct) = CachedAndDirect(game.Session.Host, Path.Combine(dataDir, screen));
         AssertSame(cached, direct, screen);
     }
@@ -110,6 +127,13 @@ public sealed class InterfaceCacheWindowTests : WindowTestFolder
             Assert.True(changed[0].Draws >= 6 && changed[0].FromCache == 0, $"the frame with the new text drew {changed[0].Draws} widgets, {changed[0].FromCache} layers from the picture");
             // Still again: the picture is drawn anew once, then shown as it is.
             Assert.Equal((0, 1), (changed[^1].Draws, changed[^1].FromCache));
+
+            // A window of another size gets a picture of its own size, drawn anew.
+            session.Runtime.Post(() => Raylib_cs.Raylib.SetWindowSize(720, 800));
+            Assert.True(RealGame.WaitFor(() => session.Runtime.Input.ScreenSize == new System.Numerics.Vector2(720, 800), 20), "the window did not take its new size");
+            var (wideCached, wideDirect) = CachedAndDirect(host, Path.Combine(dataDir, "resized"));
+            Assert.Equal((720, 800), (wideCached.Width, wideCached.Height));
+            AssertSame(wideCached, wideDirect, "the card in the resized window");
         }
         finally
         {
