@@ -50,9 +50,11 @@ public static class StartupTimes
         }
         // How long the process ran before its first timestamp: the runtime starting and loading the program.
         double? beforeMain = main is { } m0 ? SinceProcessStart(m0) : null;
+        // A program that did not mark its own start (a test, a tool hosting the game) gets the whole wait only.
+        double? total = main is { } m1 ? (beforeMain ?? 0) + Ms(m1, drawnAt) : SinceProcessStart(drawnAt);
+        if (total is not { } wait) return null;
         var text = new StringBuilder();
-        double total = (beforeMain ?? 0) + (main is { } m1 ? Ms(m1, drawnAt) : 0);
-        text.Append(CultureInfo.InvariantCulture, $"First frame drawn after {total:0} ms");
+        text.Append(CultureInfo.InvariantCulture, $"First frame drawn after {wait:0} ms");
         if (main is not { } origin) return text.ToString();
         text.Append(" (");
         if (beforeMain is { } b) text.Append(CultureInfo.InvariantCulture, $"runtime {b:0}, ");
