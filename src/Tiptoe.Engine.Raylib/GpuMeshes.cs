@@ -160,12 +160,14 @@ internal sealed class GpuMeshCache : IDisposable
     /// Called once per drawn frame: meshes nobody drew for a while give their GPU memory back, and with
     /// <paramref name="onlyThisFrames"/> (the first frame of a new scene) every mesh this frame did not draw.
     /// </summary>
-    public void EndFrame(bool onlyThisFrames = false)
+    /// <remarks>Meshes <paramref name="keep"/> says yes to stay however long they go undrawn.</remarks>
+    public void EndFrame(bool onlyThisFrames = false, Func<EngineMesh, bool>? keep = null)
     {
         long now = frame++;
         UnusedEntries.Find(meshes, static g => g.LastUsedFrame, frame, onlyThisFrames ? now : null, 600, stale);
         foreach (var m in stale)
         {
+            if (keep != null && keep(m)) continue;
             meshes[m].Dispose();
             meshes.Remove(m);
         }

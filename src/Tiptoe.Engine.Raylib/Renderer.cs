@@ -22,6 +22,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly GpuMeshCache meshes = new();
     private readonly RenderList list = new();
     private readonly StaticBatches still = new();
+    private readonly Func<Tiptoe.Engine.Mesh, bool> keepStill;
     private readonly DynamicBatch shadows = new("Blob shadows");
     // Cone rims take four vertices an edge: a few guards' worth fits from the start.
     private readonly DynamicBatch effects = new("Lines and particles", 2048);
@@ -44,6 +45,7 @@ public sealed unsafe class Renderer : IDisposable
 
     public Renderer()
     {
+        keepStill = still.Holds;
         material = RL.LoadMaterialDefault();
         material.Shader = shader.Shader;
         ui = new UiRenderer { CacheScale = GlInfo.Samples() is > 1 ? 2 : 1 };
@@ -257,7 +259,8 @@ public sealed unsafe class Renderer : IDisposable
         // The first frame of a new scene draws everything it shows: what it did not draw belonged to the old one.
         bool newScene = sceneChanged;
         sceneChanged = false;
-        meshes.EndFrame(newScene);
+        // The merged still meshes of levels left lately stay on the GPU: coming back to one then costs no upload.
+        meshes.EndFrame(newScene, keepStill);
         ui.EndFrame(newScene);
     }
 

@@ -34,6 +34,22 @@ public struct Fingerprint
         Add((int)(v >> 32));
     }
 
+    /// <summary>The raw bytes of a run of plain values, eight at a time: tens of thousands of vertices in a blink.</summary>
+    public void AddBytes<T>(ReadOnlySpan<T> values) where T : unmanaged
+    {
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(values);
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(bytes);
+        ulong v = value;
+        foreach (ulong w in words)
+        {
+            v = (v ^ w) * Prime;
+            v ^= v >> 29;
+        }
+        value = v;
+        for (int i = words.Length * sizeof(ulong); i < bytes.Length; i++) Add(bytes[i]);
+        Add(bytes.Length);
+    }
+
     /// <summary>Which object, not what it holds (its own version numbers say that).</summary>
     public void AddIdentity(object? o) => Add(o == null ? 0 : RuntimeHelpers.GetHashCode(o));
 

@@ -24,6 +24,8 @@ public sealed class Mesh
     private int indexCount;
     private Bounds bounds;
     private bool boundsDirty;
+    private ulong contentKey;
+    private int contentKeyVersion = -1;
 
     public Mesh(string name = "Mesh") { Name = name; }
 
@@ -93,6 +95,29 @@ public sealed class Mesh
     public ReadOnlySpan<Color> ColorSpan => colors == null ? default : colors.AsSpan(0, vertexCount);
 
     public bool HasColors => colors != null;
+
+    /// <summary>
+    /// A fingerprint of what the mesh holds (vertices, normals, colours, triangles), worked out once per
+    /// <see cref="Version"/>: two meshes built alike, such as one level's floor loaded twice, share it.
+    /// </summary>
+    public ulong ContentKey
+    {
+        get
+        {
+            if (contentKeyVersion == Version) return contentKey;
+            var h = Fingerprint.Start();
+            h.Add(vertexCount);
+            h.Add(indexCount);
+            h.AddBytes(VertexSpan);
+            h.AddBytes(NormalSpan);
+            h.Add(colors != null);
+            h.AddBytes(ColorSpan);
+            h.AddBytes(TriangleSpan);
+            contentKey = h.Value;
+            contentKeyVersion = Version;
+            return contentKey;
+        }
+    }
 
     /// <summary>Removes every vertex and triangle (arrays are kept for reuse).</summary>
     public void Clear()

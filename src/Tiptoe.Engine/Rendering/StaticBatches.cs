@@ -27,9 +27,24 @@ public sealed class StaticBatches
         public readonly List<int> Members = new();
     }
 
+    /// <summary>Merged sets kept, the one drawn and the ones of levels left lately, to be taken up again on return.</summary>
+    public const int KeptSets = 8;
+
+    /// <summary>One level's merged meshes, known by what went into them rather than by which renderers.</summary>
+    private sealed class Set
+    {
+        public ulong Key;
+        public int Count = -1;
+        public long LastUsed;
+        public readonly List<Mesh> Pool = new();
+        public readonly List<MeshDraw> Draws = new();
+    }
+
     private readonly List<Look> looks = new();
-    private readonly List<Mesh> pool = new();
-    private readonly List<MeshDraw> merged = new();
+    private readonly List<Set> sets = new();
+    private List<Mesh> pool = new();
+    private List<MeshDraw> merged = new();
+    private long gathers;
     private readonly List<MeshDraw> rest = new();
     private readonly List<Vector3> positions = new();
     private readonly List<Vector3> normals = new();
@@ -53,12 +68,25 @@ public sealed class StaticBatches
     /// <summary>Times the merged meshes were built since this was made.</summary>
     public int Builds { get; private set; }
 
+    /// <summary>Times a kept set was taken up again instead of building one (a level come back to).</summary>
+    public int Reuses { get; private set; }
+
+    /// <summary>Whether <paramref name="mesh"/> is one of the kept merged meshes, whose GPU copy should stay.</summary>
+    public bool Holds(Mesh mesh)
+    {
+        foreach (var set in sets)
+            foreach (var m in set.Pool)
+                if (ReferenceEquals(m, mesh)) return true;
+        return false;
+    }
+
     /// <summary>
     /// Splits a frame's opaque draws into <see cref="Merged"/> and <see cref="Rest"/>, rebuilding the merged
     /// meshes when their members changed since the last call.
     /// </summary>
     public void Gather(List<MeshDraw> opaque)
     {
+        gathers++;
         rest.Clear();
         var h = Fingerprint.Start();
         int n = 0;
@@ -83,11 +111,12 @@ public sealed class StaticBatches
 
     private void Rebuild(List<MeshDraw> opaque)
     {
-        Builds++;
         int previous = stamp;
         stamp = Interlocked.Increment(ref lastStamp);
         foreach (var look in looks) look.Members.Clear();
         var h = Fingerprint.Start();
+        // What the members hold and where, not who they are: a level loaded again has new renderers and meshes.
+        var content = Fingerprint.Start();
         int n = 0;
         var draws = CollectionsMarshal.AsSpan(opaque);
         for (int i = 0; i < draws.Length; i++)
@@ -110,6 +139,11 @@ public sealed class StaticBatches
             r.batchWorld = d.World;
             r.batchColor = d.Color;
             Add(ref h, d);
+            content.Add(d.Mesh.ContentKey);
+            content.Add(d.World);
+            content.Add(d.Color);
+            content.Add(d.Unlit);
+            content.Add(d.UseVertexColors);
             n++;
             LookOf(d).Members.Add(i);
         }
@@ -117,6 +151,12 @@ public sealed class StaticBatches
         builtCount = n;
         MergedRenderers = n;
 
+        var set = SetFor(content.Value, n, out bool kept);
+        set.LastUsed = gathers;
+        pool = set.Pool;
+        merged = set.Draws;
+        if (kept) { Reuses++; return; }
+        Builds++;
         merged.Clear();
         int chunk = 0;
         foreach (var look in looks)
@@ -131,6 +171,29 @@ public sealed class StaticBatches
             }
             Flush(look, ref chunk);
         }
+    }
+
+    /// <summary>
+    /// The kept set built from these members, or else the longest unused one (or a new one while there are
+    /// fewer than <see cref="KeptSets"/>) to build into, so its lists, meshes and GPU buffers are refilled.
+    /// </summary>
+    private Set SetFor(ulong key, int count, out bool kept)
+    {
+        Set? oldest = null;
+        foreach (var s in sets)
+        {
+            if (s.Key == key && s.Count == count) { kept = true; return s; }
+            if (oldest == null || s.LastUsed < oldest.LastUsed) oldest = s;
+        }
+        kept = false;
+        if (sets.Count < KeptSets || oldest == null)
+        {
+            oldest = new Set();
+            sets.Add(oldest);
+        }
+        oldest.Key = key;
+        oldest.Count = count;
+        return oldest;
     }
 
     private Look LookOf(in MeshDraw d)

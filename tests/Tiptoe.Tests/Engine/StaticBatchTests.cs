@@ -144,6 +144,69 @@ public sealed class StaticBatchTests
         Assert.False(red.Mesh.HasColors);
     }
 
+    [Fact]
+    public void A_level_come_back_to_takes_up_its_kept_merged_meshes_as_a_fresh_build_would_make_them()
+    {
+        using var w = new GameWorld(LevelFlowTests.Returning(50));
+        w.Host.Frames(3);
+        var list = new RenderList();
+        var batches = new StaticBatches();
+        Gather(list, batches);
+        var first = Picture(batches);
+        Assert.Equal((1, 0), (batches.Builds, batches.Reuses));
+
+        // Away and back: new renderers and meshes of the same level hold the same, so nothing is built.
+        Load(w, 10);
+        Gather(list, batches);
+        Load(w, 50);
+        Gather(list, batches);
+        Assert.Equal((2, 1), (batches.Builds, batches.Reuses));
+        Assert.Equal(first, Picture(batches));
+        var fresh = new StaticBatches();
+        fresh.Gather(list.Opaque);
+        Assert.Equal(Picture(fresh), Picture(batches));
+
+        // A coin taken on the way back is a level of its own: built, and without the coin.
+        int vertices = batches.Merged.Sum(d => d.Mesh.VertexCount);
+        int coinVertices = SceneObject.FindByName("Coin")!.GetComponentInChildren<MeshRenderer>()!.Mesh!.VertexCount;
+        SceneObject.Destroy(SceneObject.FindByName("Coin")!);
+        w.Host.Frames(1);
+        Gather(list, batches);
+        Assert.Equal((3, 1), (batches.Builds, batches.Reuses));
+        Assert.Equal(vertices - coinVertices, batches.Merged.Sum(d => d.Mesh.VertexCount));
+
+        // Enough other levels between two visits push the oldest kept set out; it is built again as before.
+        for (int level = 1; level <= StaticBatches.KeptSets; level++)
+        {
+            Load(w, level);
+            Gather(list, batches);
+        }
+        int builds = batches.Builds;
+        Load(w, 50);
+        Gather(list, batches);
+        Assert.Equal(builds + 1, batches.Builds);
+        Assert.Equal(first, Picture(batches));
+    }
+
+    private static void Load(GameWorld w, int level)
+    {
+        PreferenceStore.SetInt("Level", level);
+        PreferenceStore.SetInt("SelectLevel", level);
+        SceneManager.LoadScene("PlayScene");
+        w.Host.Frames(3);
+    }
+
+    private static void Gather(RenderList list, StaticBatches batches)
+    {
+        Runtime.Current!.Rendering.Collect(list, Vector3.Zero);
+        batches.Gather(list.Opaque);
+    }
+
+    /// <summary>Everything the merged draws put on screen, look by look.</summary>
+    private static List<string> Picture(StaticBatches batches) => batches.Merged.Select(d =>
+        $"{d.Color} {d.Unlit} {d.UseVertexColors} {d.World} {d.Mesh.HasColors} " +
+        $"{d.Mesh.ContentKey:x16} {d.Mesh.VertexCount} {d.Mesh.TriangleIndexCount}").ToList();
+
     private static bool Under<T>(in MeshDraw d) where T : class
     {
         for (var o = d.Renderer!.SceneObject; o != null; o = o.Parent)
