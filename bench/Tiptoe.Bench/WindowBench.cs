@@ -163,6 +163,7 @@ public static class WindowBench
         PreferenceStore.SetInt("IsPlayerLockCheck0", 1);
         var levels = o.Levels ?? Enumerable.Range(1, shipped + 1).ToList();
         print($"# level {shipped + 1} is the eight-guard level; {o.Rounds} x {o.Frames} frames each of the game and of bare drawing, unpaced");
+        if (levels.Count > 0) print($"# warm-up: level {levels[0]} played {WarmUpSeconds} s and drawn bare unmeasured first, so that the first level measured does not pay for the code still being compiled");
 
         // Every frame is drawn while measuring, as bare drawing draws every frame.
         void Watch(WindowHost _) { }
@@ -174,6 +175,7 @@ public static class WindowBench
             if (Tiptoe.Game.AdsManager.instance is { } ads) ads.LastTime = Time.RealtimeSinceStartup;
         }
         host.FrameRan += StayAwake;
+        if (levels.Count > 0 && !WarmUp(host, s.Runtime, levels[0])) return;
         var changes = new List<double>();
         double worst = 0;
         int worstLevel = 0;
@@ -198,10 +200,7 @@ public static class WindowBench
                 simulation += (host.SimulationSeconds - s0) * 1000;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
 
-                RL.BeginDrawing();
-                host.Renderer!.Prepare(s.Runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
-                var frame = host.Renderer.DrawAndCapture();
-                RL.SwapScreenBuffer();
+                var frame = Capture(host, s.Runtime);
                 draws = frame.DrawCalls;
                 fromCache = frame.InterfaceLayersFromCache;
                 drawnLayers = frame.InterfaceLayersDrawn;
@@ -335,6 +334,29 @@ public static class WindowBench
                 $"resident memory after change 100: {after100.Min()}-{after100.Max()} MB, within ±{(after100.Max() - mid) / mid * 100:0.#} %"));
         }
         PrintChanges($"{changes} level changes in a row, each up to its second drawn frame", times, print);
+    }
+
+    private const double WarmUpSeconds = 3;
+
+    // Tiered compilation recompiles the hot paths of the game's frame and of the bare loop during their first
+    // seconds: without this the first level measured ran about a tenth slower than a second visit to it.
+    private static bool WarmUp(WindowHost host, Runtime runtime, int level)
+    {
+        if (!ChangeLevel(host, level, [], settle: 0)) return false;
+        double until = host.RealTime + WarmUpSeconds;
+        while (host.RealTime < until) if (!host.Step(pace: false)) return false;
+        BareFrames(Capture(host, runtime), 120);
+        return true;
+    }
+
+    /// <summary>Draws the game's frame once more and keeps its draw list, for the bare loop to draw the same.</summary>
+    private static BareFrame Capture(WindowHost host, Runtime runtime)
+    {
+        RL.BeginDrawing();
+        host.Renderer!.Prepare(runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
+        var frame = host.Renderer.DrawAndCapture();
+        RL.SwapScreenBuffer();
+        return frame;
     }
 
     /// <summary>Opens a level, adds the time up to its second drawn frame, then runs <paramref name="settle"/> frames more; false when the window closed.</summary>
