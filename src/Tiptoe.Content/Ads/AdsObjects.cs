@@ -44,7 +44,7 @@ public static class AdsObjects
         coins.SetParent(root, keepWorldPlacement: false);
         coins.AddComponent<Canvas>().SortOrder = CoinBurstOrder;
         var burst = coins.AddComponent<CoinBurst>();
-        burst.TargetName = "CoinScore";
+        burst.TargetName = nameof(PanelPaths.CoinScore);
         burst.TargetPath = PanelPaths.CoinScore.Icon;
         burst.Sound = Resources.Load<AudioClip>("Audio/CoinBurst");
         return root;

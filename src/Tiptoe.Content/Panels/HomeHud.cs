@@ -26,7 +26,7 @@ public static class HomeHud
         joystick.RingEdgeColor = Color.FromBytes(30, 34, 52).WithAlpha(0.8f);
         joystick.KnobColor = Color.FromBytes(255, 255, 255).WithAlpha(0.9f);
 
-        var coins = Node(canvas, "CoinScore").At(0, 1, 36, -40, 300, 104);
+        var coins = Node(canvas, nameof(PanelPaths.CoinScore)).At(0, 1, 36, -40, 300, 104);
         var badge = Box(coins, nameof(PanelPaths.CoinScore.Badge), Color.FromBytes(30, 34, 52, 200), 52).Fill();
         Coin(badge, nameof(PanelPaths.CoinScore.Icon), 72).At(0, 0.5f, 18, 0, 72, 72);
         Label(badge, nameof(PanelPaths.CoinScore.Count), "0", 56, Color.White, Alignment.Center, bold: true).At(0, 0.5f, 100, 0, 190, 90);

@@ -310,7 +310,7 @@ public class AdsManager : Behaviour
         SoundManager.instance?.PlaySound("Coin");
         int total = PreferenceStore.GetInt(ResourceManager.Coins) + home.coinsToaddOnAdWatch;
         PreferenceStore.SetInt(ResourceManager.Coins, total);
-        var label = SceneObject.FindByName("CoinScore")?.Find(PanelPaths.CoinScore.Count)?.GetComponent<Text>();
+        var label = SceneObject.FindByName(nameof(PanelPaths.CoinScore))?.Find(PanelPaths.CoinScore.Count)?.GetComponent<Text>();
         if (label != null) label.Value = home.FormatNumber(total);
         if (fromShop)
         {

@@ -273,7 +273,7 @@ public partial class HomeScript : Behaviour
     /// <summary>Writes the saved coin balance into the coin label.</summary>
     public void RefreshCoinLabel()
     {
-        var label = SceneObject.FindByName("CoinScore")?.Find(PanelPaths.CoinScore.Count)?.GetComponent<Text>();
+        var label = SceneObject.FindByName(nameof(PanelPaths.CoinScore))?.Find(PanelPaths.CoinScore.Count)?.GetComponent<Text>();
         if (label != null) label.Value = FormatNumber(PreferenceStore.GetInt(ResourceManager.Coins));
     }
 

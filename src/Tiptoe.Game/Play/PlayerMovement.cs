@@ -241,7 +241,7 @@ public partial class PlayerMovement : Behaviour
 
     private static void PaintCoinBadge()
     {
-        var badge = SceneObject.FindByName("CoinScore");
+        var badge = SceneObject.FindByName(nameof(PanelPaths.CoinScore));
         if (badge == null) return;
         var background = badge.Find(PanelPaths.CoinScore.Badge)?.GetComponent<Image>();
         if (background != null) background.Color = Color.White;
@@ -251,7 +251,7 @@ public partial class PlayerMovement : Behaviour
 
     private static void RefreshCoinCount(HomeScript? home)
     {
-        var label = SceneObject.FindByName("CoinScore")?.Find(PanelPaths.CoinScore.Count)?.GetComponent<Text>();
+        var label = SceneObject.FindByName(nameof(PanelPaths.CoinScore))?.Find(PanelPaths.CoinScore.Count)?.GetComponent<Text>();
         if (label != null && home != null) label.Value = home.FormatNumber(PreferenceStore.GetInt(ResourceManager.Coins));
     }
 }
