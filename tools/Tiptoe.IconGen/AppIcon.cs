@@ -7,7 +7,7 @@ using Tiptoe.Engine;
 /// the game. It is drawn from shapes at every size rather than scaled down from a big one, so that the 16 px
 /// icon still shows a round orange hood with a light face and two dark eyes.
 /// </summary>
-internal static class AppIcon
+public static class AppIcon
 {
     /// <summary>The hicolor theme's sizes; the window takes these too.</summary>
     public static readonly int[] PngSizes = [16, 24, 32, 48, 64, 128, 256, 512];

@@ -30,17 +30,22 @@ if (app)
     }
     return 0;
 }
-foreach (var (file, tile, model) in Icons.All())
+foreach (var (file, bytes) in Icons.Files())
 {
     var path = Path.Combine(folder, file);
-    Icons.Draw(tile, model).SavePng(path);
+    File.WriteAllBytes(path, bytes);
     Console.WriteLine($"wrote {path}");
 }
 return 0;
 
-internal static class Icons
+/// <summary>The more-games catalogue's icons: a small 3D model per game on a rounded tile, rendered on the CPU.</summary>
+public static class Icons
 {
     public const int Size = 256;
+
+    /// <summary>Each icon's file name and PNG bytes, as the tool writes them (the same bytes every run).</summary>
+    public static IEnumerable<(string File, byte[] Bytes)> Files() =>
+        All().Select(icon => (icon.File, Draw(icon.Tile, icon.Model).EncodePng()));
 
     public static IEnumerable<(string File, Color Tile, SceneObject Model)> All()
     {

@@ -76,7 +76,7 @@ public sealed class IconTests
         }, found);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Tiptoe.slnx"))) return dir.FullName;
