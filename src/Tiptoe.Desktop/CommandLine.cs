@@ -30,7 +30,7 @@ public static class CommandLine
             return s with { Width = w, Height = h };
         }),
         new("--fullscreen", [], "start full screen (F11 toggles)", (s, _) => s with { Fullscreen = true }),
-        new("--msaa", ["on|off"], "4x multisampling (default: on, except on a software renderer)",
+        new("--msaa", ["on|off|auto"], "4x multisampling (default auto: on, except on a software renderer)",
             (s, v) => s with { Multisampling = ParseMultisampling(v[0]) }),
         new("--screenshot-at", ["SECONDS", "FILE"], "save one screenshot (PNG) to FILE after SECONDS of real time",
             (s, v) => s with { ScreenshotAt = ParseSeconds(v[0], "--screenshot-at"), ScreenshotFile = NonEmpty(v[1], "--screenshot-at") }),
@@ -52,7 +52,7 @@ public static class CommandLine
                 : throw new CommandLineException($"--remote-url: '{v[0]}' is not an http or https address")),
         new("--autoplay", [], "let the bot play, from the current level on, through the result panels",
             (s, _) => s with { Autoplay = true }),
-        new("--record", ["FILE"], "record every level played into FILE (the second into FILE-2, ...) to replay it later; plays offline",
+        new("--record", ["FILE"], "record every level played into FILE (the second into NAME-2.EXT, ...) to replay it later; plays offline",
             (s, v) => s with { Record = NonEmpty(v[0], "--record") }),
         new("--replay", ["FILE"], "play the recorded level in FILE back and print how it ended",
             (s, v) => s with { Replay = NonEmpty(v[0], "--replay") }),
@@ -105,7 +105,7 @@ public static class CommandLine
         int width = heads.Max(h => h.Length) + 2;
         for (int i = 0; i < Options.Count; i++) sb.AppendLine($"  {heads[i].PadRight(width)}{Options[i].Help}");
         sb.AppendLine();
-        sb.AppendLine("Keys: arrows or WASD (or drag) to move, Escape = back, F11 full screen, F12 screenshot, F9 replay of the level so far.");
+        sb.AppendLine("Keys: arrows or WASD (or drag) to move, Escape = \"Leave the game?\" (closes a house ad), F11 full screen, F12 screenshot, F9 replay of the level so far.");
         sb.AppendLine("Levels: 'Tiptoe check-levels --help' proves level files.");
         return sb.ToString();
     }

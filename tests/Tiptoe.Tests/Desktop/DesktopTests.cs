@@ -134,7 +134,7 @@ public sealed class CommandLineTests
             {
                 "P" or "SECONDS" => "0.5",
                 "WxH" => "100x100",
-                "on|off" => "on",
+                "on|off" or "on|off|auto" => "on",
                 "URL" => "http://localhost:1",
                 _ => "x",
             }).ToArray();
