@@ -121,9 +121,20 @@ public sealed class RemoteRecordClient : IRemoteRecordService, IDisposable
 
     private Exception Failed(string node, Exception e)
     {
-        var reason = e is RemoteRecordException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+        var reason = e is RemoteRecordException ? e.Message : $"{e.GetType().Name}: {e.Message}{InnerReason(e)}";
         Log.Info($"The remote record '{source.Describe(node)}' could not be read: {reason}");
         return e as RemoteRecordException ?? new RemoteRecordException(reason, e);
+    }
+
+    /// <summary>
+    /// The innermost reason of an exception chain, in brackets, or nothing when there is none: a refused TLS
+    /// handshake says only "see inner exception" itself, and the certificate's fault is what an operator needs.
+    /// </summary>
+    public static string InnerReason(Exception e)
+    {
+        var inner = e;
+        while (inner.InnerException != null) inner = inner.InnerException;
+        return ReferenceEquals(inner, e) || e.Message.Contains(inner.Message, StringComparison.Ordinal) ? "" : $" ({inner.Message})";
     }
 
     /// <summary>Node names become part of an address or a file name, so they keep to a safe alphabet.</summary>

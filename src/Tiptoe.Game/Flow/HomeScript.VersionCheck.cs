@@ -61,28 +61,33 @@ public partial class HomeScript
         // "Successss...!!" is the design's own log text, spelled as it stands.
         if (freshRecord) Log.Info("Successss...!!");
 
-        if (Platform.IsOnline)
+        if (Platform.IsOnline && ReadDelayTime(snap, freshRecord) is { } delay)
         {
-            if (!snap.Child("DelayTime").TryGetNumber(out var delay)) return;
             delayTime = delay;
             if (AdsManager.instance != null) AdsManager.instance.AdDelay = delay;
             LogOutcome(freshRecord, ref lastLoggedDelay, "Delay Time: " + delay.ToString(CultureInfo.InvariantCulture));
         }
 
-        // A value that does not convert leaves this record unused, so no field takes a half-read value.
-        if (!snap.Child("Android/MinVersion").TryGetNumber(out var aMin)) return;
-        androidMinVersion = aMin;
-        if (!snap.Child("iOS/MinVersion").TryGetNumber(out var iMin)) return;
-        iOSMinVersion = iMin;
-        if (!snap.Child("Android/CurrentVersion").TryGetNumber(out var aCur)) return;
-        androidCurrentVersion = aCur;
-        if (!snap.Child("iOS/CurrentVersion").TryGetNumber(out var iCur)) return;
-        iOSCurrentVersion = iCur;
+        // A version that is not one is left out on its own: the others still decide the prompt.
+        ReadVersion(snap, "Android/MinVersion", ref androidMinVersion, freshRecord);
+        ReadVersion(snap, "iOS/MinVersion", ref iOSMinVersion, freshRecord);
+        ReadVersion(snap, "Android/CurrentVersion", ref androidCurrentVersion, freshRecord);
+        ReadVersion(snap, "iOS/CurrentVersion", ref iOSCurrentVersion, freshRecord);
         var ah = snap.Child("Android/HardMessage").Text;
         var asm = snap.Child("Android/SoftMessage").Text;
         var ih = snap.Child("iOS/HardMessage").Text;
         var ism = snap.Child("iOS/SoftMessage").Text;
-        if (ah == null || asm == null || ih == null || ism == null) return;
+        if (ah == null || asm == null || ih == null || ism == null)
+        {
+            // A prompt without its words would be no use to the player, so this record asks for none.
+            if (freshRecord)
+            {
+                var missing = new[] { ("Android/HardMessage", ah), ("Android/SoftMessage", asm), ("iOS/HardMessage", ih), ("iOS/SoftMessage", ism) }
+                    .Where(m => m.Item2 == null).Select(m => m.Item1);
+                Log.Info($"The remote record has no text at {string.Join(", ", missing)}; it raises no update prompt");
+            }
+            return;
+        }
         androidHardUpdateMsg = ah; androidSoftUpdateMsg = asm; iOSHardUpdateMsg = ih; iOSSoftUpdateMsg = ism;
 
         bool android = Platform.Kind == PlatformKind.Android;
@@ -112,6 +117,52 @@ public partial class HomeScript
             appUpdatepanel.Child(PanelPaths.Update.Soft).SetActive(true);
             TextOf(appUpdatepanel, PanelPaths.Update.Message).Value = soft;
         }
+    }
+
+    /// <summary>Longest idle time the record may set: past a day the idle pause would never come.</summary>
+    public const float MaxDelayTime = 24 * 60 * 60;
+
+    /// <summary>
+    /// The record's idle time, or null when it is missing, not a number or not more than 0 and at most a day:
+    /// the idle time in force stays (an idle time of 0 or less would bring the pause up the moment it is read).
+    /// </summary>
+    private static float? ReadDelayTime(RemoteSnapshot snap, bool freshRecord)
+    {
+        var value = snap.Child("DelayTime");
+        string? problem = null;
+        if (!value.Exists) problem = "is missing";
+        else if (!value.TryGetNumber(out var delay)) problem = $"{Shown(value)} is not a number of seconds";
+        else if (!(delay > 0 && delay <= MaxDelayTime)) problem = $"{Shown(value)} is not more than 0 and at most a day ({MaxDelayTime:0} s)";
+        else return delay;
+        if (freshRecord)
+        {
+            float current = AdsManager.instance?.AdDelay ?? 0;
+            Log.Info($"The remote record's DelayTime {problem}; the idle time stays {current.ToString(CultureInfo.InvariantCulture)} s");
+        }
+        return null;
+    }
+
+    /// <summary>One version of the record into its field; a value that is not a version (a number, at least 0) leaves the field as it was.</summary>
+    private static void ReadVersion(RemoteSnapshot snap, string path, ref float field, bool freshRecord)
+    {
+        var value = snap.Child(path);
+        if (value.TryGetNumber(out var version) && version >= 0)
+        {
+            field = version;
+            return;
+        }
+        if (freshRecord) Log.Info($"The remote record's {path} {Shown(value)} is not a version number; it is ignored");
+    }
+
+    /// <summary>A value of the record as the log shows it: cut short and on one line, as it comes from outside.</summary>
+    private static string Shown(RemoteSnapshot value)
+    {
+        var text = value.Text;
+        if (text == null) return "(not a single value)";
+        const int Longest = 40;
+        var cut = text.Length > Longest ? text[..Longest] + "..." : text;
+        var clean = new string(cut.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+        return "\"" + clean + "\"";
     }
 
     /// <summary>Writes a line of the version check when the record is new or the line differs from the last one.</summary>

@@ -1,12 +1,14 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Tiptoe.Tests.Splash;
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 for the remote-record client: answers every request with the
-/// scripted status, body and delay, and counts the requests it saw.
+/// scripted status, body and delay, and counts the requests it saw. Given a certificate, it speaks https.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -15,10 +17,13 @@ public sealed class LoopbackServer : IDisposable
     private readonly List<string> paths = new();
     private readonly Task loop;
 
-    public LoopbackServer()
+    private readonly X509Certificate2? certificate;
+
+    public LoopbackServer(X509Certificate2? certificate = null)
     {
+        this.certificate = certificate;
         listener.Start();
-        BaseAddress = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/db");
+        BaseAddress = new Uri($"{(certificate != null ? "https" : "http")}://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/db");
         loop = Task.Run(AcceptLoop);
     }
 
@@ -49,7 +54,13 @@ public sealed class LoopbackServer : IDisposable
         {
             try
             {
-                var stream = client.GetStream();
+                Stream stream = client.GetStream();
+                if (certificate != null)
+                {
+                    var tls = new SslStream(stream);
+                    await tls.AuthenticateAsServerAsync(certificate);
+                    stream = tls;
+                }
                 var reader = new StreamReader(stream, Encoding.ASCII, leaveOpen: true);
                 var requestLine = await reader.ReadLineAsync(stop.Token) ?? "";
                 while (!string.IsNullOrEmpty(await reader.ReadLineAsync(stop.Token))) { }

@@ -90,6 +90,38 @@ public sealed class RemoteRecordHttpTests
     }
 
     [Fact]
+    public void A_refused_tls_connection_is_logged_with_the_reason_beneath_it()
+    {
+        // A certificate nobody vouches for.
+        using var certificate = SelfSigned();
+        using var server = new LoopbackServer(certificate) { Body = Numbers };
+        var address = new UriBuilder(server.BaseAddress) { Scheme = Uri.UriSchemeHttps }.Uri;
+        using var client = new RemoteRecordClient(new RemoteRecordHttpSource(address), TimeSpan.FromSeconds(15), interval: TimeSpan.FromSeconds(60));
+        using var w = new GameWorld(online: true, configure: rt => rt.Services.Set<IRemoteRecordService>(client));
+
+        var log = w.Host.LogRecorder;
+        Assert.True(RealTime.Until(w.Host, () => log.Count("Crashed...!!") > 0, seconds: 20));
+        var line = Assert.Single(log.Lines, l => l.StartsWith("The remote record", StringComparison.Ordinal));
+        // "see inner exception" is all the outer message says; the reason itself follows in brackets.
+        var inner = line[(line.LastIndexOf(" (", StringComparison.Ordinal) + 2)..];
+        Assert.Contains("HttpRequestException", line);
+        Assert.DoesNotContain("inner exception", inner);
+        Assert.Contains("certificate", inner, StringComparison.OrdinalIgnoreCase);
+        Assert.False(HomeScript.instance!.appUpdatepanel.ActiveSelf);
+    }
+
+    private static System.Security.Cryptography.X509Certificates.X509Certificate2 SelfSigned()
+    {
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", key,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        var names = new System.Security.Cryptography.X509Certificates.SubjectAlternativeNameBuilder();
+        names.AddIpAddress(System.Net.IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        return request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+    }
+
+    [Fact]
     public async Task A_burst_of_reads_makes_one_request_and_the_rest_are_answered_from_the_latest_record()
     {
         using var server = new LoopbackServer { Body = Numbers, Delay = TimeSpan.FromMilliseconds(150) };

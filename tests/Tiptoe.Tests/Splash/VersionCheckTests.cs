@@ -122,16 +122,23 @@ public sealed class VersionCheckTests
     }
 
     [Theory]
-    // Device 1.0 on Android; a record that would ask for a hard update if it were used.
-    [InlineData("""{"DelayTime": 60, "Android": {"MinVersion": 1.2, "CurrentVersion": 1.3, "SoftMessage": "s"}, "iOS": {"MinVersion": 1, "CurrentVersion": 1, "HardMessage": "h", "SoftMessage": "s"}}""", "none")]
-    [InlineData("""{"DelayTime": 60, "Android": {"MinVersion": 1.2, "CurrentVersion": 1.3, "HardMessage": "h", "SoftMessage": "s"}, "iOS": {"MinVersion": "abc", "CurrentVersion": 1, "HardMessage": "h", "SoftMessage": "s"}}""", "none")]
-    [InlineData("""{"DelayTime": 60, "Android": {"MinVersion": "NaN", "CurrentVersion": 1.3, "HardMessage": "h", "SoftMessage": "s"}, "iOS": {"MinVersion": 1, "CurrentVersion": 1, "HardMessage": "h", "SoftMessage": "s"}}""", "none")]
-    [InlineData("""{"DelayTime": "soon", "Android": {"MinVersion": 1.2, "CurrentVersion": 1.3, "HardMessage": "h", "SoftMessage": "s"}, "iOS": {"MinVersion": 1, "CurrentVersion": 1, "HardMessage": "h", "SoftMessage": "s"}}""", "none")]
-    [InlineData("""{"DelayTime": 60, "Android": {"MinVersion": "1.2", "CurrentVersion": "1.3", "HardMessage": "h", "SoftMessage": "s"}, "iOS": {"MinVersion": "1", "CurrentVersion": "1", "HardMessage": "h", "SoftMessage": "s"}}""", "hard")]
-    [InlineData("""{"DelayTime": 60, "Android": {"CurrentVersion": 1.3, "HardMessage": "h", "SoftMessage": "s"}, "iOS": {"HardMessage": "h", "SoftMessage": "s"}}""", "soft")] // a missing minimum counts as 0
-    [InlineData("""{"DelayTime": 60, "Android": {"MinVersion": 1.2, "CurrentVersion": 1.3, "HardMessage": 42, "SoftMessage": "s"}, "iOS": {"HardMessage": "h", "SoftMessage": "s"}}""", "hard")]
-    [InlineData("null", "none")]
-    public void Numbers_may_be_text_but_a_missing_message_or_an_unreadable_number_leaves_the_record_unused(string json, string expected)
+    // Device 1.0 on Android; the Android values ask for a hard update when they are used.
+    [InlineData("""{"DelayTime": 60, "Android": {"MinVersion": 1.2, "CurrentVersion": 1.3, "SoftMessage": "s"}, "iOS": {"MinVersion": 1, "CurrentVersion": 1, "HardMessage": "h", "SoftMessage": "s"}}""",
+        "none", "The remote record has no text at Android/HardMessage; it raises no update prompt")]
+    [InlineData("""{"DelayTime": 60, "Android": {"MinVersion": 1.2, "CurrentVersion": 1.3, "HardMessage": "h", "SoftMessage": "s"}, "iOS": {"MinVersion": "abc", "CurrentVersion": 1, "HardMessage": "h", "SoftMessage": "s"}}""",
+        "hard", "The remote record's iOS/MinVersion \"abc\" is not a version number; it is ignored")]
+    // The minimum left out counts as none, so the newer current version still offers the soft prompt.
+    [InlineData("""{"DelayTime": 60, "Android": {"MinVersion": "NaN", "CurrentVersion": 1.3, "HardMessage": "h", "SoftMessage": "s"}, "iOS": {"MinVersion": 1, "CurrentVersion": 1, "HardMessage": "h", "SoftMessage": "s"}}""",
+        "soft", "The remote record's Android/MinVersion \"NaN\" is not a version number; it is ignored")]
+    [InlineData("""{"DelayTime": 60, "Android": {"MinVersion": -1.2, "CurrentVersion": [1, 3], "HardMessage": "h", "SoftMessage": "s"}, "iOS": {"MinVersion": 1, "CurrentVersion": 1, "HardMessage": "h", "SoftMessage": "s"}}""",
+        "none", "The remote record's Android/CurrentVersion (not a single value) is not a version number; it is ignored")]
+    [InlineData("""{"DelayTime": "soon", "Android": {"MinVersion": 1.2, "CurrentVersion": 1.3, "HardMessage": "h", "SoftMessage": "s"}, "iOS": {"MinVersion": 1, "CurrentVersion": 1, "HardMessage": "h", "SoftMessage": "s"}}""",
+        "hard", "The remote record's DelayTime \"soon\" is not a number of seconds; the idle time stays 60 s")]
+    [InlineData("""{"DelayTime": 60, "Android": {"MinVersion": "1.2", "CurrentVersion": "1.3", "HardMessage": "h", "SoftMessage": "s"}, "iOS": {"MinVersion": "1", "CurrentVersion": "1", "HardMessage": "h", "SoftMessage": "s"}}""", "hard", null)]
+    [InlineData("""{"DelayTime": 60, "Android": {"CurrentVersion": 1.3, "HardMessage": "h", "SoftMessage": "s"}, "iOS": {"HardMessage": "h", "SoftMessage": "s"}}""", "soft", null)] // a missing minimum counts as 0
+    [InlineData("""{"DelayTime": 60, "Android": {"MinVersion": 1.2, "CurrentVersion": 1.3, "HardMessage": 42, "SoftMessage": "s"}, "iOS": {"HardMessage": "h", "SoftMessage": "s"}}""", "hard", null)]
+    [InlineData("null", "none", "The remote record has no text at Android/HardMessage, Android/SoftMessage, iOS/HardMessage, iOS/SoftMessage; it raises no update prompt")]
+    public void Numbers_may_be_text_and_a_value_that_cannot_be_used_is_left_out_with_a_line_naming_it(string json, string expected, string? line)
     {
         using var w = Device(version: "1.0");
         Serve(w, json);
@@ -140,6 +147,24 @@ public sealed class VersionCheckTests
         Assert.Equal(expected, PromptState());
         Assert.True(w.Host.LogRecorder.Count("Successss...!!") >= 2);
         Assert.Empty(w.Host.LogRecorder.Errors);
+        if (line != null) Assert.Contains(line, w.Host.LogRecorder.Lines);
+        else Assert.DoesNotContain(w.Host.LogRecorder.Lines, l => l.StartsWith("The remote record", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_value_left_out_keeps_the_one_read_before_and_is_said_once_per_record_fetched()
+    {
+        using var w = Device(version: "1.0");
+        var record = RemoteSnapshot.Parse("VersionManagement", Record(1.2, 1.3));
+        w.Remote.Responder = _ => Task.FromResult(record);
+        w.Host.Seconds(1);
+        Assert.Equal("hard", PromptState());
+
+        // The next record spoils the minimum: the one read before still holds.
+        record = RemoteSnapshot.Parse("VersionManagement", Record(1.2, 1.3).Replace("\"MinVersion\": 1.2", "\"MinVersion\": \"1.2.0\""));
+        w.Host.Seconds(2);
+        Assert.Equal("hard", PromptState());
+        Assert.Equal(1, w.Host.LogRecorder.Count("The remote record's Android/MinVersion \"1.2.0\" is not a version number; it is ignored"));
     }
 
     [Fact]
@@ -296,10 +321,17 @@ public sealed class VersionCheckTests
     }
 
     [Theory]
-    [InlineData("45", 45f)]
-    [InlineData("\"30.5\"", 30.5f)]
-    [InlineData(null, 0f)] // a missing idle time counts as 0
-    public void The_records_delay_time_becomes_the_ad_managers_idle_time(string? delay, float expected)
+    [InlineData("45", 45f, null)]
+    [InlineData("\"30.5\"", 30.5f, null)]
+    [InlineData("86400", 86400f, null)]
+    // An idle time of 0 or less would bring the pause up the moment the record is read, and one past a day never.
+    [InlineData(null, 60f, "The remote record's DelayTime is missing; the idle time stays 60 s")]
+    [InlineData("-1", 60f, "The remote record's DelayTime \"-1\" is not more than 0 and at most a day (86400 s); the idle time stays 60 s")]
+    [InlineData("0", 60f, "The remote record's DelayTime \"0\" is not more than 0 and at most a day (86400 s); the idle time stays 60 s")]
+    [InlineData("86401", 60f, "The remote record's DelayTime \"86401\" is not more than 0 and at most a day (86400 s); the idle time stays 60 s")]
+    [InlineData("1e39", 60f, "The remote record's DelayTime \"1e39\" is not a number of seconds; the idle time stays 60 s")]
+    [InlineData("\"abc\"", 60f, "The remote record's DelayTime \"abc\" is not a number of seconds; the idle time stays 60 s")]
+    public void The_records_delay_time_becomes_the_ad_managers_idle_time_when_it_is_sane(string? delay, float expected, string? line)
     {
         var json = delay == null
             ? """{"Android": {"MinVersion": 1, "CurrentVersion": 1, "HardMessage": "h", "SoftMessage": "s"}, "iOS": {"HardMessage": "h", "SoftMessage": "s"}}"""
@@ -309,7 +341,16 @@ public sealed class VersionCheckTests
         w.Host.Frames(2);
 
         Assert.Equal(expected, AdsManager.instance!.AdDelay);
-        Assert.Contains(w.Host.LogRecorder.Lines, l => l.StartsWith("Delay Time", StringComparison.Ordinal) && l.EndsWith(expected.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        if (line == null)
+        {
+            Assert.Contains(w.Host.LogRecorder.Lines, l => l.StartsWith("Delay Time", StringComparison.Ordinal) && l.EndsWith(expected.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+            return;
+        }
+        Assert.Contains(line, w.Host.LogRecorder.Lines);
+        Assert.DoesNotContain(w.Host.LogRecorder.Lines, l => l.StartsWith("Delay Time", StringComparison.Ordinal));
+        // The idle pause does not come up the moment the record is read.
+        w.Host.Seconds(5);
+        Assert.Equal(0, w.Host.LogRecorder.Count("Game Idle"));
     }
 
     [Fact]
