@@ -95,15 +95,10 @@ public sealed class InterfaceCacheWindowTests : WindowTestFolder
     public void A_half_transparent_card_over_the_scene_looks_the_same_from_its_picture_and_is_drawn_again_when_its_text_changes()
     {
         WindowTestScene.RedBoxSpin = 0;
-        DesktopSession? session = null;
-        using var ready = new ManualResetEventSlim();
-        var thread = new Thread(() => DesktopApp.Run(new DesktopSettings { DataDir = dataDir, Width = 540, Height = 960, ExitAfter = 90 },
-            WindowTestScene.Registry(), s => { session = s; ready.Set(); })) { IsBackground = true, Name = "Game window" };
-        thread.Start();
-        try
+        using var run = new WindowRun(new DesktopSettings { DataDir = dataDir, Width = 540, Height = 960, ExitAfter = 300 }, WindowTestScene.Registry());
         {
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the window did not open");
-            var host = session!.Host;
+            var session = run.WaitOpen();
+            var host = session.Host;
             session.Runtime.Post(() => WindowTestScene.Veil!.SetActive(true));
             var (cached, direct) = CachedAndDirect(host, Path.Combine(dataDir, "veil"));
             AssertSame(cached, direct, "the card over the scene");
@@ -134,11 +129,6 @@ public sealed class InterfaceCacheWindowTests : WindowTestFolder
             var (wideCached, wideDirect) = CachedAndDirect(host, Path.Combine(dataDir, "resized"));
             Assert.Equal((720, 800), (wideCached.Width, wideCached.Height));
             AssertSame(wideCached, wideDirect, "the card in the resized window");
-        }
-        finally
-        {
-            session?.Host.RequestClose();
-            thread.Join(TimeSpan.FromSeconds(30));
         }
     }
 

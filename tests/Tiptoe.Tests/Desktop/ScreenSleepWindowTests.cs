@@ -19,7 +19,7 @@ public sealed class ScreenSleepWindowTests : WindowTestFolder
     {
         using var idle = IdleClock.Open();
         if (idle == null) return; // no screensaver extension: nothing to watch (said by IdleClock)
-        using var game = new RealGame(dataDir, LevelFlowTests.Returning(3), s => s with { Offline = true, ExitAfter = 60 });
+        using var game = new RealGame(dataDir, LevelFlowTests.Returning(3), s => s with { Offline = true, ExitAfter = 300 });
         Assert.True(RealGame.WaitFor(() => Platform.SleepTimeout == Platform.NeverSleep, 20), "the game never asked for the screen");
 
         // Longer than the resets' period, without any input.

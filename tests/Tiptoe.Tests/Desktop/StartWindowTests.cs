@@ -37,17 +37,14 @@ public sealed class StartWindowTests : WindowTestFolder
     public void The_display_check_learns_the_GL_renderer_the_window_then_opens_on()
     {
         string? checkSaid = null, windowSays = null;
-        int rc = -1;
-        // The window and its GL context live on the thread that opens them.
-        var thread = new Thread(() => rc = DesktopApp.Run(new DesktopSettings { DataDir = dataDir, Width = 320, Height = 240, ExitAfter = 30 }, WindowTestScene.Registry(), s =>
+        using var run = new WindowRun(new DesktopSettings { DataDir = dataDir, Width = 320, Height = 240, ExitAfter = 300 }, WindowTestScene.Registry(), s =>
         {
             checkSaid = DisplayCheck.Renderer;
             windowSays = s.Host.GlRenderer;
             s.Host.RequestClose();
-        })) { IsBackground = true, Name = "Game window" };
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(60)), "the window did not open and close");
-        Assert.Equal(0, rc);
+        });
+        run.WaitClosed(WindowRun.OpenTimeout);
+        Assert.Equal(0, run.Result());
         Assert.False(string.IsNullOrEmpty(checkSaid), "the check's own context did not say which GL renderer it runs on");
         Assert.Equal(windowSays, checkSaid);
     }

@@ -20,64 +20,50 @@ public sealed class WindowTests : IDisposable
     public void Dispose()
     {
         WindowTestScene.Clicked = null;
+        run?.Dispose();
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+
+    // The window loop the test started last, for what it says when something did not happen in time.
+    private WindowRun? run;
 
     /// <summary>Runs the desktop game on its own thread (the window and its GL context live there).</summary>
     private (Thread Thread, Func<int> Result) Start(DesktopSettings settings, Action<DesktopSession>? started = null)
     {
-        int rc = -1;
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try { rc = DesktopApp.Run(settings, WindowTestScene.Registry(), started); }
-            catch (Exception e) { failure = e; }
-        }) { IsBackground = true, Name = "Game window" };
-        thread.Start();
-        return (thread, () => failure == null ? rc : throw new Xunit.Sdk.XunitException($"The window loop failed: {failure}"));
+        run = new WindowRun(settings, WindowTestScene.Registry(), started);
+        return (run.Thread, run.Result);
     }
 
     /// <summary>Opens the test scene's window for a test that drives it from the window thread's work queue.</summary>
     private (DesktopSession Session, Thread Thread, Func<int> Result) OpenWindow()
     {
-        DesktopSession? session = null;
-        using var ready = new ManualResetEventSlim();
-        var (thread, result) = Start(new DesktopSettings { DataDir = dataDir, Width = Width, Height = Height, ExitAfter = 90 }, s =>
-        {
-            session = s;
-            ready.Set();
-        });
-        if (!ready.Wait(TimeSpan.FromSeconds(60)))
-        {
-            thread.Join(TimeSpan.FromSeconds(30));
-            Assert.Fail("the window did not open");
-        }
-        return (session!, thread, result);
+        var (thread, result) = Start(new DesktopSettings { DataDir = dataDir, Width = Width, Height = Height, ExitAfter = 300 });
+        return (run!.WaitOpen(), thread, result);
     }
 
-    private static void Join(Thread thread, DesktopSession? session, TimeSpan timeout)
+    private void Join(Thread thread, DesktopSession? session, TimeSpan timeout)
     {
         if (thread.Join(timeout)) return;
+        string why = run?.Why() ?? "no window was started";
         session?.Host.RequestClose();
         thread.Join(TimeSpan.FromSeconds(20));
-        Assert.Fail($"The game window did not close within {timeout.TotalSeconds:0} s");
+        Assert.Fail($"The game window did not close within {timeout.TotalSeconds:0} s: {why}");
     }
 
     /// <summary>Opens the test scene's window and waits until it has drawn a few frames and is mapped; gives its X window id.</summary>
     private (Thread Thread, Func<int> Result, DesktopSession Session, string Window) OpenMappedWindow()
     {
-        DesktopSession? session = null;
-        using var ready = new ManualResetEventSlim();
-        var (thread, result) = Start(new DesktopSettings { DataDir = dataDir, Width = Width, Height = Height, ExitAfter = 60 }, s =>
-        {
-            session = s;
-            ready.Set();
-        });
-        Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the window did not open");
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (session!.Host.Frames < 10 && DateTime.UtcNow < until) Thread.Sleep(50);
+        var (thread, result) = Start(new DesktopSettings { DataDir = dataDir, Width = Width, Height = Height, ExitAfter = 300 });
+        var session = run!.WaitOpen();
+        return (thread, result, session, MappedWindow(session));
+    }
+
+    /// <summary>Waits for a few drawn frames, so the window is mapped and takes pointer events, and gives its X window id.</summary>
+    private string MappedWindow(DesktopSession session)
+    {
+        Assert.True(RealGame.WaitFor(() => session.Host.Frames >= 10, 120), $"the window did not draw 10 frames in 120 s: {run!.Why()}");
         Assert.Equal(0, Tools.Run("xdotool", new[] { "search", "--sync", "--onlyvisible", "--name", "^Tiptoe$" }, 20_000, out var ids));
-        return (thread, result, session, ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last());
+        return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();
     }
 
     private static void Close(Thread thread, DesktopSession session)
@@ -296,29 +282,19 @@ public sealed class WindowTests : IDisposable
     public void AClickOnTheButtonReachesItsListener()
     {
         using var clicked = new ManualResetEventSlim();
-        DesktopSession? session = null;
         Rect button = default;
-        using var ready = new ManualResetEventSlim();
         WindowTestScene.Clicked = () =>
         {
             clicked.Set();
             Tiptoe.Engine.Platform.Quit();
         };
-        var (thread, result) = Start(new DesktopSettings { DataDir = dataDir, Width = Width, Height = Height, ExitAfter = 60 }, s =>
-        {
-            session = s;
-            button = s.Runtime.Ui.GetScreenRect(SceneObject.FindByName("Button")!.RectTransform!);
-            ready.Set();
-        });
+        var (thread, result) = Start(new DesktopSettings { DataDir = dataDir, Width = Width, Height = Height, ExitAfter = 300 },
+            s => button = s.Runtime.Ui.GetScreenRect(SceneObject.FindByName("Button")!.RectTransform!));
+        DesktopSession? session = null;
         try
         {
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the window did not open");
-            // Let it draw a few frames so the window is mapped and takes pointer events.
-            var until = DateTime.UtcNow.AddSeconds(30);
-            while (session!.Host.Frames < 10 && DateTime.UtcNow < until) Thread.Sleep(50);
-
-            Assert.Equal(0, Tools.Run("xdotool", new[] { "search", "--sync", "--onlyvisible", "--name", "^Tiptoe$" }, 20_000, out var ids));
-            var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();
+            session = run!.WaitOpen();
+            var window = MappedWindow(session);
             string x = ((int)button.Center.X).ToString(), y = ((int)button.Center.Y).ToString();
             // X input from xdotool needs the press held a while to be seen as a press at all.
             for (int attempt = 0; attempt < 3 && !clicked.IsSet; attempt++)

@@ -19,25 +19,14 @@ public sealed class AutoplayWindowTests : WindowTestFolder
         var prefs = new PreferenceFile(prefsPath);
         LevelFlowTests.Returning(5)(prefs);
         prefs.Flush();
-        var settings = CommandLine.Parse(new[] { "--autoplay", "--offline", "--data-dir", dataDir, "--scene", "PlayScene", "--exit-after", "40" });
-        DesktopSession? session = null;
-        int rc = -1;
-        var thread = new Thread(() => rc = DesktopApp.Run(settings, null, s => session = s)) { IsBackground = true, Name = "Autoplay window" };
-        thread.Start();
-        try
-        {
-            // Level 5 is walked to its exit; the victory panel's continue button leads to level 6.
-            var until = DateTime.UtcNow.AddSeconds(45);
-            while (DateTime.UtcNow < until && ReadLevel(prefsPath) != 6) Thread.Sleep(200);
-            Assert.NotNull(session);
-            Assert.Equal(6, ReadLevel(prefsPath));
-        }
-        finally
-        {
-            session?.Host.RequestClose();
-            Assert.True(thread.Join(TimeSpan.FromSeconds(30)), "the window did not close");
-        }
-        Assert.Equal(0, rc);
+        var settings = CommandLine.Parse(new[] { "--autoplay", "--offline", "--data-dir", dataDir, "--scene", "PlayScene", "--exit-after", "300" });
+        using var run = new WindowRun(settings, name: "Autoplay window");
+        run.WaitOpen();
+        // Level 5 is walked to its exit; the victory panel's continue button leads to level 6. The bot takes
+        // about 15 s of play; a loaded machine draws fewer frames a second, so the wait is long.
+        Assert.True(RealGame.WaitFor(() => ReadLevel(prefsPath) == 6, 240), $"level 6 was not reached: {run.Why()}");
+        run.Close();
+        Assert.Equal(0, run.Result());
         Assert.Equal(6, ReadLevel(prefsPath));
     }
 

@@ -18,7 +18,7 @@ public sealed class KeyboardWindowTests : WindowTestFolder
     [WindowFact("xdotool")]
     public void Arrow_keys_move_the_character_on_the_screen()
     {
-        using var game = new RealGame(dataDir, LevelFlowTests.Returning(3), s => s with { Offline = true, ExitAfter = 60 });
+        using var game = new RealGame(dataDir, LevelFlowTests.Returning(3), s => s with { Offline = true, ExitAfter = 300 });
         Assert.True(RealGame.WaitFor(() => PlayerMovement.instance != null, 30));
         var player = PlayerMovement.instance!;
         var camera = Camera.Main!;
@@ -41,7 +41,7 @@ public sealed class KeyboardWindowTests : WindowTestFolder
     [WindowFact("xdotool")]
     public void On_the_quit_panel_the_arrows_draw_the_ring_and_reach_yes_and_enter_leaves_the_game()
     {
-        using var game = new RealGame(dataDir, LevelFlowTests.Returning(3), s => s with { Offline = true, ExitAfter = 60 });
+        using var game = new RealGame(dataDir, LevelFlowTests.Returning(3), s => s with { Offline = true, ExitAfter = 300 });
         Assert.True(RealGame.WaitFor(() => HomeScript.instance != null, 30));
         var home = HomeScript.instance!;
         game.Xdotool("windowfocus", "--sync", game.Window, "key", "Escape");
@@ -76,7 +76,7 @@ public sealed class KeyboardWindowTests : WindowTestFolder
         var grabbed = new ManualResetEventSlim();
         string shot = Path.Combine(dataDir, "first-frame.png");
         using var game = new RealGame(dataDir, p => { LevelFlowTests.Returning(7, coins: 420)(p); p.SetInt("SplashScreen", 1); },
-            s => s with { Offline = true, ExitAfter = 60, Scene = "SplashScreen" });
+            s => s with { Offline = true, ExitAfter = 300, Scene = "SplashScreen" });
         void OnFrame(Tiptoe.Engine.Raylib.WindowHost host)
         {
             if (SceneManager.ActiveSceneName != "PlayScene") return;

@@ -19,7 +19,7 @@ public sealed class ReplayWindowTests : WindowTestFolder
     {
         var folder = Path.Combine(dataDir, "pictures", "replays");
         string notice;
-        using (var game = new RealGame(dataDir, LevelFlowTests.Returning(3), s => s with { Offline = true, ExitAfter = 60 }))
+        using (var game = new RealGame(dataDir, LevelFlowTests.Returning(3), s => s with { Offline = true, ExitAfter = 300 }))
         {
             Assert.True(RealGame.WaitFor(() => PlayerMovement.instance != null, 30));
             var player = PlayerMovement.instance!;

@@ -24,38 +24,27 @@ public sealed class ShareWindowTests : WindowTestFolder
         string? clipboard = null;
         Rect pictureRect = default;
         int step = 0;
-        int rc = -1;
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
+        using var run = new WindowRun(new DesktopSettings { DataDir = dataDir, Scene = "PlayScene", ExitAfter = 300 },
+            started: s => s.Host.FrameDrawn += host =>
             {
-                rc = DesktopApp.Run(new DesktopSettings { DataDir = dataDir, Scene = "PlayScene", ExitAfter = 60 },
-                    started: s => s.Host.FrameDrawn += host =>
-                    {
-                        // Clicks go through the buttons as the player's would, between two frames of the window loop.
-                        if (step == 0 && host.RealTime > 1.0) { step++; SceneObject.FindByName("ShareButton")!.GetComponent<Button>()!.Click(); }
-                        else if (step == 1 && SceneObject.FindByName(ShareSheetWindow.SheetName) is { } sheet)
-                        {
-                            step++;
-                            pictureRect = s.Runtime.Ui.GetScreenRect(sheet.Child("0/0/1/0").RectTransform!);
-                            sheet.Child("0/0/4/0").GetComponent<Button>()!.Click();
-                        }
-                        else if (step == 2)
-                        {
-                            step++;
-                            clipboard = Raylib_cs.Raylib.GetClipboardText_();
-                            Tiptoe.Engine.Raylib.Screenshots.SaveFrame(shot);
-                            host.RequestClose();
-                        }
-                    });
-            }
-            catch (Exception e) { failure = e; }
-        }) { IsBackground = true, Name = "Game window" };
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(120)), "the game window did not close");
-        Assert.Null(failure);
-        Assert.Equal(0, rc);
+                // Clicks go through the buttons as the player's would, between two frames of the window loop.
+                if (step == 0 && host.RealTime > 1.0) { step++; SceneObject.FindByName("ShareButton")!.GetComponent<Button>()!.Click(); }
+                else if (step == 1 && SceneObject.FindByName(ShareSheetWindow.SheetName) is { } sheet)
+                {
+                    step++;
+                    pictureRect = s.Runtime.Ui.GetScreenRect(sheet.Child("0/0/1/0").RectTransform!);
+                    sheet.Child("0/0/4/0").GetComponent<Button>()!.Click();
+                }
+                else if (step == 2)
+                {
+                    step++;
+                    clipboard = Raylib_cs.Raylib.GetClipboardText_();
+                    Tiptoe.Engine.Raylib.Screenshots.SaveFrame(shot);
+                    host.RequestClose();
+                }
+            });
+        run.WaitClosed(WindowRun.OpenTimeout);
+        Assert.Equal(0, run.Result());
 
         Assert.Equal(3, step);
         Assert.Equal(ShareOnSocialMedia.ShareText, clipboard);

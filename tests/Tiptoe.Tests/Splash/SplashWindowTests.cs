@@ -17,28 +17,17 @@ public sealed class SplashWindowTests : WindowTestFolder
         // Each run is a fresh launch of the app: nothing of the previous run may stay published.
         GameWorld.ResetSingletons();
         session = null;
-        int rc = -1;
-        Exception? failure = null;
-        var thread = new Thread(() =>
+        using var run = new WindowRun(new DesktopSettings
         {
-            try
-            {
-                rc = DesktopApp.Run(new DesktopSettings
-                {
-                    DataDir = dataDir,
-                    Offline = true,
-                    ScreenshotAt = screenshotAt,
-                    ScreenshotFile = shot,
-                    ExitAfter = exitAfter,
-                }, null, s => session = s);
-            }
-            catch (Exception e) { failure = e; }
-        }) { IsBackground = true, Name = "Game window" };
-        thread.Start();
+            DataDir = dataDir,
+            Offline = true,
+            ScreenshotAt = screenshotAt,
+            ScreenshotFile = shot,
+            ExitAfter = exitAfter,
+        }, started: s => session = s);
         during?.Invoke();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(exitAfter + 60)), "The game window did not close");
-        Assert.Null(failure);
-        Assert.Equal(0, rc);
+        run.WaitClosed(TimeSpan.FromSeconds(exitAfter) + WindowRun.OpenTimeout);
+        Assert.Equal(0, run.Result());
         GameWorld.ResetSingletons();
     }
 

@@ -11,10 +11,7 @@ namespace Tiptoe.Tests;
 /// </summary>
 public sealed class RealGame : IDisposable
 {
-    private readonly Thread thread;
-    private readonly ManualResetEventSlim ready = new();
-    private DesktopSession? session;
-    private Exception? failure;
+    private readonly WindowRun run;
     private string? window;
 
     /// <param name="dataDir">Preferences, log and screenshots go here.</param>
@@ -26,21 +23,19 @@ public sealed class RealGame : IDisposable
         var file = new PreferenceFile(Path.Combine(dataDir, "config", "prefs.json"));
         prefs?.Invoke(file);
         file.Flush();
-        var run = new DesktopSettings { DataDir = dataDir, Width = 540, Height = 960, ExitAfter = 90, Scene = "PlayScene" };
-        if (settings != null) run = settings(run);
-        thread = new Thread(() =>
-        {
-            try { DesktopApp.Run(run, null, s => { session = s; ready.Set(); }); }
-            catch (Exception e) { failure = e; ready.Set(); }
-        }) { IsBackground = true, Name = "Game window" };
-        thread.Start();
-        Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the window did not open");
-        Assert.Null(failure);
+        // The time limit only ends a window a failed test left behind; Dispose closes it first.
+        var launch = new DesktopSettings { DataDir = dataDir, Width = 540, Height = 960, ExitAfter = 300, Scene = "PlayScene" };
+        if (settings != null) launch = settings(launch);
+        run = new WindowRun(launch);
+        Session = run.WaitOpen();
         // A few drawn frames, so the window is mapped and takes pointer and key events.
-        Assert.True(WaitFor(() => Session.Host.Frames >= 15, 30), "the window did not draw 15 frames in 30 s");
+        Assert.True(WaitFor(() => Session.Host.Frames >= 15, 120), $"the window did not draw 15 frames in 120 s: {run.Why()}");
     }
 
-    public DesktopSession Session => session ?? throw new InvalidOperationException("The game has not started");
+    public DesktopSession Session { get; }
+
+    /// <summary>The window loop, for what it says when something did not happen in time.</summary>
+    public WindowRun Run => run;
 
     public Rect ScreenRect(SceneObject o) => Session.Runtime.Ui.GetScreenRect(o.RectTransform!);
 
@@ -104,9 +99,7 @@ public sealed class RealGame : IDisposable
 
     public void Dispose()
     {
-        if (thread.IsAlive) session?.Host.RequestClose();
-        thread.Join(TimeSpan.FromSeconds(30));
-        ready.Dispose();
+        run.Dispose();
         GameWorld.ResetSingletons();
     }
 }
