@@ -36,6 +36,8 @@ public static class HomeHud
         Label(canvas, "LevelText", "Level 1", 76, Color.White, Alignment.Center, bold: true)
             .At(0.5f, 1, 70, -52, 440, 100).GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(30, 34, 52), 4);
 
+        LevelMapPanels.Progress(canvas, home);
+
         SideButton(canvas, "SettingButton", "SETUP", Sky, -40);
         SideButton(canvas, "SkinButton", "SKINS", Plum, -196);
         var more = SideButton(canvas, "MoreGamesButton", "MORE", Accent, -352);

@@ -66,6 +66,7 @@ public static class PlayScene
         home.moreGamesPanel = DialogPanels.MoreGames(canvasObj, home);
         home.rateusPanel = DialogPanels.RateUs(canvasObj);
         home.goToLevelObj = DialogPanels.LevelJump(canvasObj, home);
+        home.levelMapPanel = LevelMapPanels.Map(canvasObj, home);
         home.victoryPanel = ResultPanels.Victory(canvasObj, home);
         home.defeatPanel = ResultPanels.Defeat(canvasObj, home);
         home.appUpdatepanel = DialogPanels.Update(canvasObj);

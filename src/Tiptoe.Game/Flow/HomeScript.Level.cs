@@ -191,6 +191,12 @@ public partial class HomeScript
     {
         var typed = goToLevelObj.Child(PanelPaths.LevelJump.LevelNumber).GetComponent<Text>()?.Value ?? "";
         if (!int.TryParse(typed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level)) return;
+        PlayLayout(level);
+    }
+
+    // The level jump and the LEVELS map's tiles take the player to a layout the same way.
+    private void PlayLayout(int level)
+    {
         PreferenceStore.SetInt(ResourceManager.SelectLevel, level);
         LoadLevel();
         ReloadPlayScene();

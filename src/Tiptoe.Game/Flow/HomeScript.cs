@@ -10,8 +10,9 @@ namespace Tiptoe.Game;
 /// settings, rating, quit, the remote version check and the push-message log. Created anew at every load of
 /// the play scene.
 /// </summary>
-// Its parts, one file each: HomeScript.Level (set-up and lifecycle), .VersionCheck, .Shop, .Panels (settings,
-// rating, privacy, quit); start-up, the frame and the helpers are here.
+// Its parts, one file each: HomeScript.Level (set-up and lifecycle), .VersionCheck, .Shop, .LevelMap (the LEVELS
+// map and the home screen's progress), .Panels (settings, rating, privacy, quit); start-up, the frame and the
+// helpers are here.
 public partial class HomeScript : Behaviour
 {
     public static HomeScript? instance;
@@ -145,6 +146,7 @@ public partial class HomeScript : Behaviour
         RefreshCoinLabel();
         var levelText = SceneObject.FindByName("LevelText")?.GetComponent<Text>();
         if (levelText != null) levelText.Value = "Level " + PreferenceStore.GetInt(ResourceManager.Level).ToString(CultureInfo.InvariantCulture);
+        RefreshLevelProgress();
 
         ButtonAt(quitGamePanel, PanelPaths.Quit.Yes).OnClick.AddListener(yesButtonOnQuitGamePanel);
         ButtonAt(quitGamePanel, PanelPaths.Quit.No).OnClick.AddListener(noButtonOnQuitGamePanel);
@@ -223,6 +225,8 @@ public partial class HomeScript : Behaviour
                 quitGamePanel.SetActive(true);
             }
         }
+
+        ShowLevelProgressAtHome();
 
         if (tapToStartBtn.ActiveSelf)
         {

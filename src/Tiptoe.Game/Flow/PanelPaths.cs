@@ -62,6 +62,38 @@ public static class PanelPaths
         public const string LevelNumber = "2";
     }
 
+    /// <summary>The LEVELS map (HomeScript.levelMapPanel): the header with the stars earned, the scrolling grid of tiles.</summary>
+    public static class LevelMap
+    {
+        public const string Card = "0";
+        public const string Header = Card + "/0";
+        public const string Close = Header + "/1";
+        public const string Total = Header + "/2";
+        public const string Scroll = Card + "/1";
+        public const string Tiles = Scroll + "/0";
+    }
+
+    /// <summary>One tile of the LEVELS map (child N - 1 of <see cref="LevelMap.Tiles"/> is layout N).</summary>
+    public static class LevelTile
+    {
+        public const string Number = "0";
+        public const string Stars = "1";
+        public const string Padlock = "2";
+    }
+
+    /// <summary>
+    /// What the home screen says of the player's progress (HomeScript.levelProgressObj): the LEVELS button with
+    /// the stars earned on every layout, where the player stands, this layout's stars and its BONUS badge.
+    /// </summary>
+    public static class LevelProgress
+    {
+        public const string Levels = "0";
+        public const string LevelsTotal = Levels + "/1";
+        public const string Standing = "1";
+        public const string Stars = "2";
+        public const string Bonus = "3";
+    }
+
     /// <summary>
     /// One of the home screen's side buttons (the objects "SettingButton", "SkinButton", "MoreGamesButton"):
     /// the holder slides, its child is the button.

@@ -103,6 +103,8 @@ public sealed class KeyboardFocusTests
         v.Host.PressKeys(Tab);
         Assert.Equal("Button", Focus(v));
         Assert.Equal("SETUP", v.Host.Runtime.Ui.Navigation.Current!.GetComponentInChildren<Text>()!.Value);
+        v.Host.PressKeys(Tab);
+        Assert.Equal("LEVELS", v.Host.Runtime.Ui.Navigation.Current!.GetComponentInChildren<Text>()!.Value);
         v.Host.PressKeys(Tab, Enter);
         Assert.True(v.Home.skinPanel.ActiveSelf);
     }

@@ -33,6 +33,7 @@ public sealed class PanelLayoutTests
         ("soft update", h.appUpdatepanel, () => { h.appUpdatepanel.Child("0/1").SetActive(false); h.appUpdatepanel.Child("0/2").SetActive(true); }),
         ("quit", h.quitGamePanel, () => { }),
         ("level jump", h.goToLevelObj, () => { }),
+        ("levels map", h.levelMapPanel, h.RefreshLevelMap),
         ("victory", h.victoryPanel, () => h.victoryPanel.Child("0/1").SetActive(true)),
         ("defeat", h.defeatPanel, () => { }),
         ("more games", h.moreGamesPanel, () => { }),
