@@ -34,6 +34,7 @@ public static class LevelCatalogue
         LevelSchema.AddSetting(new("wall", "wall colour '#rrggbb'", LevelSchema.CheckColour));
         LevelSchema.AddSetting(new("zoom", "camera distance factor, 0.6 to 2 (1 fits the map to the window)", LevelSchema.CheckNumber(0.6f, 2f)));
         LevelSchema.AddSetting(new("tilt", "camera tilt in degrees below the horizon, 35 to 89", LevelSchema.CheckNumber(35, 89)));
+        LevelSchema.AddSetting(new("par", "par time in seconds of play, 1 to 600: a win within it earns the time star", LevelSchema.CheckNumber(1, 600)));
 
         LevelBuilder.Symbol('#', "wall: a solid block that also blocks enemies' sight", null, floor: false);
         LevelBuilder.Symbol('.', "floor", null);
@@ -108,6 +109,8 @@ public static class LevelCatalogue
         framing.halfExtents = new Vector3(file.Width * LevelFile.CellSize / 2, LevelBuilder.WallHeight, file.Height * LevelFile.CellSize / 2);
         if (float.TryParse(file.Setting("zoom"), NumberStyles.Float, CultureInfo.InvariantCulture, out var z)) framing.zoom = z;
         if (float.TryParse(file.Setting("tilt"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t)) framing.tilt = t;
+        // The par goes with the level it belongs to, so the win finds it on the layout it was played on.
+        if (float.TryParse(file.Setting("par"), NumberStyles.Float, CultureInfo.InvariantCulture, out var par)) root.AddComponent<LevelPar>().parSeconds = par;
     }
 
     /// <summary>

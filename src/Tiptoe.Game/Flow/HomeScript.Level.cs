@@ -30,7 +30,7 @@ public partial class HomeScript
             PreferenceStore.SetInt(ResourceManager.Level, wrapped);
         }
 
-        SceneObject.Clone(levelprefab.GetChild(selected), Transform.Position, Quaternion.Identity, SceneObject);
+        NoteLevelBuilt(SceneObject.Clone(levelprefab.GetChild(selected), Transform.Position, Quaternion.Identity, SceneObject), selected);
         var holder = SceneObject.FindByName("PlayerPrefabObj");
         if (instance != null) instance.PlayerPrefab = holder;
 
@@ -75,6 +75,7 @@ public partial class HomeScript
 
     public void ontapToStartBtnClk()
     {
+        StartLevelClock();
         SetMusicMute(true);
         tapToStartBtn.SetActive(false);
         touchAndPlayObj.SetActive(true);
@@ -129,14 +130,19 @@ public partial class HomeScript
         }
     }
 
-    public void onRetryBtnClk() => LeaveLevel(() => AdsManager.instance?.showRetryRtnInterstitial());
+    // Replaying a level just won plays it again; going home from it goes on to the next one, which the win kept.
+    public void onRetryBtnClk() => LeaveLevel(() => AdsManager.instance?.showRetryRtnInterstitial(), UndoAdvanceForReplay);
 
-    public void onHomeBtnClk() => LeaveLevel(() => AdsManager.instance?.showHomeBtnInterstitial());
+    public void onHomeBtnClk() => LeaveLevel(() => AdsManager.instance?.showHomeBtnInterstitial(), null);
 
-    private void LeaveLevel(Action showInterstitial)
+    private void LeaveLevel(Action showInterstitial, Action? beforeReload)
     {
         SoundManager.instance?.PlaySound("ButtonClick");
-        AfterInterstitial(showInterstitial, ReloadPlayScene);
+        AfterInterstitial(showInterstitial, () =>
+        {
+            beforeReload?.Invoke();
+            ReloadPlayScene();
+        });
     }
 
     /// <summary>
@@ -167,15 +173,23 @@ public partial class HomeScript
         AdsManager.instance?.ShowGetMoreExtraCoin("GetMoreExtraCoins");
     }
 
-    /// <summary>Advances "Level" and "SelectLevel" (wrapping after level 50) and reloads the play scene.</summary>
+    /// <summary>
+    /// Advances "Level" and "SelectLevel" (wrapping after level 50) and reloads the play scene. After a win
+    /// the counters were advanced at the win already, so it only reloads.
+    /// </summary>
     public void loadnewLevel()
     {
         // The reload happens after this frame, so a second call in the same frame would skip a level.
         if (advanced) return;
         advanced = true;
+        ReloadPlayScene();
+        if (Win == null) AdvanceCounters();
+    }
+
+    private static void AdvanceCounters()
+    {
         int level = PreferenceStore.GetInt(ResourceManager.Level) + 1;
         int select = PreferenceStore.GetInt(ResourceManager.SelectLevel) + 1;
-        ReloadPlayScene();
         if (select > PreferenceStore.GetInt(ResourceManager.TotalUnlockLevel))
         {
             if (level != LevelNumbers.LastLevel + 1) PreferenceStore.SetInt(ResourceManager.TotalUnlockLevel, PreferenceStore.GetInt(ResourceManager.TotalUnlockLevel) + 1);

@@ -83,6 +83,7 @@ public partial class HomeScript : Behaviour
     protected override void OnStart()
     {
         Time.TargetFrameRate = 30;
+        sceneStartedAt = Time.TimeSinceStart;
 
         for (int i = 0; i < contentChildCount; i++)
         {
@@ -145,7 +146,8 @@ public partial class HomeScript : Behaviour
 
         RefreshCoinLabel();
         var levelText = SceneObject.FindByName("LevelText")?.GetComponent<Text>();
-        if (levelText != null) levelText.Value = "Level " + PreferenceStore.GetInt(ResourceManager.Level).ToString(CultureInfo.InvariantCulture);
+        // The label names the layout played: after a level jump the saved "Level" counter runs out of step with it.
+        if (levelText != null) levelText.Value = "Level " + PlayedLayout.ToString(CultureInfo.InvariantCulture);
         RefreshLevelProgress();
 
         ButtonAt(quitGamePanel, PanelPaths.Quit.Yes).OnClick.AddListener(yesButtonOnQuitGamePanel);

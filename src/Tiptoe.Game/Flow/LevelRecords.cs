@@ -39,9 +39,25 @@ public static class LevelRecords
     }
 
     /// <summary>The best winning time on <paramref name="layout"/> in seconds, or null when never won.</summary>
-    public static float? BestSeconds(int layout)
+    public static float? BestSeconds(int layout) => BestMilliseconds(layout) is { } ms ? ms / 1000f : null;
+
+    /// <summary>The best winning time on <paramref name="layout"/> in milliseconds, or null when never won.</summary>
+    public static int? BestMilliseconds(int layout)
     {
         int ms = PreferenceStore.GetInt(BestKey(layout));
-        return ms > 0 ? ms / 1000f : null;
+        return ms > 0 ? ms : null;
+    }
+
+    /// <summary>
+    /// Keeps a win on <paramref name="layout"/>: the stars only when more than those kept, the time only when
+    /// faster than the best kept (or the first). A time is at least 1 ms, since 0 means never won.
+    /// </summary>
+    public static void KeepWin(int layout, int stars, int milliseconds)
+    {
+        if (layout is < 1 or > LevelNumbers.LastLevel) return;
+        stars = Math.Clamp(stars, 0, MaxStarsPerLevel);
+        if (stars > Stars(layout)) PreferenceStore.SetInt(StarsKey(layout), stars);
+        milliseconds = Math.Max(1, milliseconds);
+        if (BestMilliseconds(layout) is not { } best || milliseconds < best) PreferenceStore.SetInt(BestKey(layout), milliseconds);
     }
 }

@@ -73,6 +73,7 @@ public partial class PlayerMovement
             SceneObject.Destroy(effect, 3.2f);
         }
         playerWin = true;
+        home?.RecordWin();
         Timer.Schedule(this, 3f, () =>
         {
             Sounds?.PlaySound("VictoryPanel");

@@ -93,6 +93,7 @@ public partial class PlayerMovement : Behaviour
                 if (!playAtOnce)
                 {
                     playAtOnce = true;
+                    home?.StartLevelClock();
                     if (!bonus)
                     {
                         Sounds?.PlaySound("TapToStart");
@@ -187,7 +188,8 @@ public partial class PlayerMovement : Behaviour
 
     private static SoundManager? Sounds => SoundManager.instance is { IsAlive: true } s ? s : null;
 
-    private static int SelectedLevel => PreferenceStore.GetInt(ResourceManager.SelectLevel);
+    // The layout being played: once the level is won the saved counters already name the next one.
+    private static int SelectedLevel => Home is { PlayedLayout: > 0 } h ? h.PlayedLayout : PreferenceStore.GetInt(ResourceManager.SelectLevel);
 
     private Animator? Anim => GetComponent<Animator>();
 

@@ -94,7 +94,8 @@ public sealed class LevelFlowTests
         Assert.Equal(select2, w.Prefs.GetInt("SelectLevel"));
         Assert.Equal(unlocked2, w.Prefs.GetInt("TotalUnlockLevel"));
         w.Host.Frames(2);
-        Assert.Equal($"Level {level2}", w.LevelLabel);
+        // The label names the layout played, whatever the saved level number says.
+        Assert.Equal($"Level {select2}", w.LevelLabel);
         Assert.DoesNotContain(w.Host.LogRecorder.Lines, l => l.Contains("does not exist", StringComparison.Ordinal));
     }
 
@@ -107,9 +108,9 @@ public sealed class LevelFlowTests
         {
             w.Home.loadnewLevel();
             w.Host.Frames(2);
-            seen.Add($"{w.LevelLabel} on {w.Prefs.GetInt("SelectLevel")}");
+            seen.Add($"{w.LevelLabel} on {w.Prefs.GetInt("SelectLevel")}, saved {w.Prefs.GetInt("Level")}");
         }
-        Assert.Equal(["Level 48 on 1", "Level 49 on 2", "Level 50 on 3", "Level 1 on 4", "Level 2 on 5", "Level 3 on 6"], seen);
+        Assert.Equal(["Level 1 on 1, saved 48", "Level 2 on 2, saved 49", "Level 3 on 3, saved 50", "Level 4 on 4, saved 1", "Level 5 on 5, saved 2", "Level 6 on 6, saved 3"], seen);
     }
 
     [Theory]
@@ -136,7 +137,7 @@ public sealed class LevelFlowTests
     public void A_saved_level_number_past_the_last_level_comes_round_again(int saved, string label)
     {
         using var w = new GameWorld(Returning(saved, select: 2));
-        Assert.Equal(label, w.LevelLabel);
+        Assert.Equal("Level 2", w.LevelLabel);
         Assert.Equal(label, "Level " + w.Prefs.GetInt("Level"));
         Assert.Equal(2, w.Prefs.GetInt("SelectLevel"));
     }

@@ -11,11 +11,13 @@ namespace Tiptoe.Tests;
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
-    public GameWorld(Action<PreferenceFile>? prefs = null, bool online = false, string startScene = "PlayScene", Action<Runtime>? configure = null)
+    /// <summary>The game on saved values set by <c>prefs</c>, kept in <c>prefsPath</c> on disk when given (in memory by default).</summary>
+    public GameWorld(Action<PreferenceFile>? prefs = null, bool online = false, string startScene = "PlayScene", Action<Runtime>? configure = null,
+        string? prefsPath = null)
     {
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         ResetSingletons();
-        Prefs = new PreferenceFile(null);
+        Prefs = new PreferenceFile(prefsPath);
         prefs?.Invoke(Prefs);
         Platform = new FakePlatform { IsOnline = online };
         Analytics = new RecordingAnalytics();
