@@ -155,14 +155,15 @@ public static class WindowBench
         var container = LevelCatalogue.BuildContainer();
         int shipped = container.ChildCount - 1;
         LevelBuilder.Build("eight-guards.txt", BenchLevels.EightGuards, "Level" + (shipped + 1)).SetParent(container, false);
+        DesignerLevels.Build("largest.txt", LargestLevel.Text(), shipped + 2, out _).SetParent(container, false);
         Resources.Register(GameContent.LevelsPath, () => container);
         PreferenceStore.SetInt("isgameloadedfirst", 1);
         PreferenceStore.SetInt("GameOpenCounter", 1);
         PreferenceStore.SetInt("isRateUsOpen", 5);
         PreferenceStore.SetInt("TotalUnlockLevel", shipped);
         PreferenceStore.SetInt("IsPlayerLockCheck0", 1);
-        var levels = o.Levels ?? Enumerable.Range(1, shipped + 1).ToList();
-        print($"# level {shipped + 1} is the eight-guard level; {o.Rounds} x {o.Frames} frames each of the game and of bare drawing, unpaced");
+        var levels = o.Levels ?? Enumerable.Range(1, shipped + 2).ToList();
+        print($"# level {shipped + 1} is the eight-guard level, level {shipped + 2} the largest level the format allows; {o.Rounds} x {o.Frames} frames each of the game and of bare drawing, unpaced");
         if (levels.Count > 0) print($"# warm-up: level {levels[0]} played {WarmUpSeconds} s and drawn bare unmeasured first, so that the first level measured does not pay for the code still being compiled");
 
         // Every frame is drawn while measuring, as bare drawing draws every frame.

@@ -166,8 +166,16 @@ public static class LevelBuilder
         LevelCatalogue.EnsureRegistered();
         var errors = new List<LevelError>();
         var file = LevelFile.Parse(fileName, text, errors);
+        LevelLimits.CheckCounts(file, errors);
         LevelSchema.Validate(file, errors);
         CheckMapRules(file, errors);
+        if (errors.Count > LevelLimits.MaxErrors)
+        {
+            int more = errors.Count - LevelLimits.MaxErrors;
+            var last = errors[LevelLimits.MaxErrors];
+            errors.RemoveRange(LevelLimits.MaxErrors, more);
+            errors.Add(new LevelError(last.Spot, string.Create(CultureInfo.InvariantCulture, $"... and {more} more errors from here on")));
+        }
         if (errors.Count > 0) throw new LevelFormatException(errors);
         return file;
     }

@@ -132,7 +132,8 @@ public static class LevelCatalogue
             }
             catch (Exception e) when (e is LevelFormatException or IOException)
             {
-                Log.Error($"Level file {FileNameOf(i)} could not be loaded:{Environment.NewLine}{e.Message}");
+                if (e is LevelFormatException format) LevelErrorLog.Write($"Level file {FileNameOf(i)} could not be loaded", format.Errors, error: true);
+                else Log.Error($"Level file {FileNameOf(i)} could not be loaded: {e.Message}");
                 level = LevelBuilder.Build(FileNameOf(i), "map:\n  #####\n  #.X.#\n  #...#\n  #...#\n  #.S.#\n  #####\n", "Level" + i.ToString(CultureInfo.InvariantCulture), out var plain);
                 AddFraming(level, plain);
             }

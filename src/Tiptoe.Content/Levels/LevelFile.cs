@@ -141,6 +141,12 @@ public sealed class LevelFile
     public static LevelFile Parse(string fileName, string text, List<LevelError> errors)
     {
         var file = new LevelFile { FileName = fileName };
+        // Too long a file is refused before it is cut into lines, so a huge one costs no more than a glance.
+        if (text.Length > LevelLimits.MaxChars)
+        {
+            errors.Add(new LevelError(LevelLimits.SpotAt(fileName, text, LevelLimits.MaxChars), LevelLimits.TooLong(text.Length)));
+            return file;
+        }
         var lines = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
         bool inMap = false, sawMap = false;
         int mapIndent = -1;
@@ -148,6 +154,17 @@ public sealed class LevelFile
         {
             var raw = lines[i];
             int lineNo = i + 1;
+            if (raw.Length > LevelLimits.MaxLineLength)
+            {
+                errors.Add(new LevelError(new SourceSpot(fileName, lineNo, LevelLimits.MaxLineLength + 1), LevelLimits.LineTooLong(raw.Length)));
+                // Within the map the line still stands for a row, so the rows after it keep their numbers.
+                if (inMap && raw.StartsWith(' '))
+                {
+                    file.Map.Add("");
+                    file.MapRowSpots.Add(new SourceSpot(fileName, lineNo, Math.Max(mapIndent, 0) + 1));
+                }
+                continue;
+            }
             if (raw.Contains('\t'))
             {
                 errors.Add(new LevelError(new SourceSpot(fileName, lineNo, raw.IndexOf('\t') + 1), "tabs are not allowed; indent with spaces"));

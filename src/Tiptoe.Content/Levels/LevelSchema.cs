@@ -72,9 +72,13 @@ public static class LevelSchema
             var row = file.Map[r];
             for (int c = 0; c < row.Length; c++)
             {
-                if (!symbols.Contains(row[c]))
-                    errors.Add(new LevelError(file.SpotOf(new Cell(c, r)),
-                        $"unknown map symbol '{row[c]}'; expected one of: {string.Concat(AllSymbols.Select(s => s.Symbol))}"));
+                if (symbols.Contains(row[c])) continue;
+                // A character outside the basic plane (an emoji) is two halves in the text: name it whole.
+                var symbol = char.IsHighSurrogate(row[c]) && c + 1 < row.Length && char.IsLowSurrogate(row[c + 1])
+                    ? row.Substring(c, 2) : char.IsSurrogate(row[c]) ? "\uFFFD" : row[c].ToString();
+                errors.Add(new LevelError(file.SpotOf(new Cell(c, r)),
+                    $"unknown map symbol '{symbol}'; expected one of: {string.Concat(AllSymbols.Select(s => s.Symbol))}"));
+                c += symbol.Length - 1;
             }
         }
 

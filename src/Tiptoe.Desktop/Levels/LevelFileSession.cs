@@ -114,6 +114,7 @@ public sealed class LevelFileSession
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Show($"{Path}: cannot be read: {e.Message}");
+            Log.Info($"Level file '{Path}' cannot be read: {e.Message}");
             return false;
         }
         try
@@ -130,6 +131,7 @@ public sealed class LevelFileSession
         catch (LevelFormatException e)
         {
             Show(Describe(e.Errors, text));
+            LevelErrorLog.Write($"Level file '{Path}' has errors", e.Errors, error: false);
             return false;
         }
     }
@@ -138,7 +140,6 @@ public sealed class LevelFileSession
     {
         var behind = LastGoodText != null ? "the last good version is still playable behind this" : "nothing good to play yet: a plain corridor stands in";
         runtime.Overlay.Message = message + "\n(" + behind + ")";
-        Log.Info($"Level file '{Path}' has errors:{Environment.NewLine}{message}");
     }
 
     /// <summary>Each error (the first eight) with the line it is on.</summary>
@@ -149,7 +150,8 @@ public sealed class LevelFileSession
         foreach (var e in errors.Take(8))
         {
             sb.Append(e.ToString()).Append('\n');
-            if (e.Spot.Line >= 1 && e.Spot.Line <= lines.Length) sb.Append("    ").Append(lines[e.Spot.Line - 1]).Append('\n');
+            // A line past the length limit is shown in part: the window need not lay out a megabyte of text.
+            if (e.Spot.Line >= 1 && e.Spot.Line <= lines.Length) sb.Append("    ").Append(LevelErrorLog.Excerpt(lines[e.Spot.Line - 1], e.Spot.Column)).Append('\n');
         }
         if (errors.Count > 8) sb.Append("... and ").Append((errors.Count - 8).ToString(CultureInfo.InvariantCulture)).Append(" more\n");
         return sb.ToString().TrimEnd('\n');
