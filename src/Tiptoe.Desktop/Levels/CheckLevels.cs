@@ -10,11 +10,16 @@ namespace Tiptoe.Desktop.Levels;
 /// The check-levels verb: parses every level file given (the shipped folder by default), lets the bot play
 /// each for a few patrol seeds headless within the game-time limit, and prints one row per level. Exit code
 /// 0 only when every level parses and is won on every seed; a run that was not won leaves its replay beside
-/// the report, to be watched with --replay.
+/// the report, to be watched with --replay. The levels are checked side by side in child processes, one per
+/// core, and reported in the order of the files.
 /// </summary>
-public static class CheckLevels
+public static partial class CheckLevels
 {
     public const string Verb = "check-levels";
+
+    // The child processes' own options: not for the command line a person types.
+    private const string WorkerOption = "--worker";
+    private const string ReplaysOption = "--replays";
 
     /// <summary>One level's row of the report.</summary>
     public sealed record Row(string File, IReadOnlyList<TrialResult> Runs, string Coins, string? Error, IReadOnlyList<string> Replays)
@@ -25,28 +30,46 @@ public static class CheckLevels
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
         int seeds = 3;
+        int jobs = Environment.ProcessorCount;
         string report = "check-levels-report.txt";
+        string? replays = null;
+        bool worker = false;
         var inputs = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             var a = args[i];
-            if (a is "--seeds" or "--report")
+            if (a is "--seeds" or "--report" or "--jobs" or ReplaysOption)
             {
                 if (i + 1 >= args.Length) return Usage(errors, $"{a} needs a value");
                 var v = args[++i];
                 if (a == "--report") report = v;
+                else if (a == ReplaysOption) replays = v;
+                else if (a == "--jobs")
+                {
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out jobs) || jobs is < 1 or > 256)
+                        return Usage(errors, $"--jobs: '{v}' is not a number of processes from 1 to 256");
+                }
                 else if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out seeds) || seeds is < 1 or > 100)
                     return Usage(errors, $"--seeds: '{v}' is not a number of seeds from 1 to 100");
             }
+            else if (a == WorkerOption) worker = true;
             else if (a == "--help")
             {
-                output.WriteLine($"Usage: Tiptoe {Verb} [DIR|FILE...] [--seeds K] [--report FILE]");
+                output.WriteLine($"Usage: Tiptoe {Verb} [DIR|FILE...] [--seeds K] [--report FILE] [--jobs N]");
                 output.WriteLine("Parses the level files (default: the shipped levels), lets the bot play each for K patrol seeds (default 3)");
                 output.WriteLine("and prints one row per level. Exit code 0 only when every level parses and is won on every seed.");
+                output.WriteLine($"The levels are checked N at a time in child processes (default: one per core, here {Environment.ProcessorCount}).");
                 return 0;
             }
             else if (a.StartsWith("--", StringComparison.Ordinal)) return Usage(errors, $"unknown option '{a}'");
             else inputs.Add(a);
+        }
+        if (worker)
+        {
+            // Paths and rows go between the processes as UTF-8, whatever the console's own encoding.
+            using var input = new StreamReader(Console.OpenStandardInput(), new UTF8Encoding(false));
+            using var answers = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false));
+            return Serve(seeds, replays ?? Directory.GetCurrentDirectory(), input, answers);
         }
         if (inputs.Count == 0) inputs.Add(LevelCatalogue.Folder);
 
@@ -66,7 +89,12 @@ public static class CheckLevels
         if (files.Count == 0) return Usage(errors, "no level files (*.txt) were found");
 
         var replayFolder = Path.GetDirectoryName(Path.GetFullPath(report))!;
-        var rows = new List<Row>();
+        // Found out now rather than after every level was played.
+        try { Directory.CreateDirectory(replayFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Usage(errors, $"the report's folder '{replayFolder}' cannot be made: {e.Message}");
+        }
         var table = new StringBuilder();
         void Emit(string line)
         {
@@ -75,21 +103,26 @@ public static class CheckLevels
             table.AppendLine(line);
         }
         Emit(Header(seeds));
-        foreach (var f in files)
+        int passed = 0, leftReplays = 0;
+        // One level needs no second process; more are shared out among as many as there are cores.
+        var outcomes = jobs <= 1 || files.Count <= 1
+            ? files.Select(f => Check(f, seeds, replayFolder)).Select(row => new Outcome(Format(row, seeds), row.Passed, row.Replays.Count > 0))
+            : InWorkers(files, seeds, replayFolder, Math.Min(jobs, files.Count));
+        foreach (var outcome in outcomes)
         {
-            var row = Check(f, seeds, replayFolder);
-            rows.Add(row);
-            Emit(Format(row, seeds));
+            Emit(outcome.Line);
+            if (outcome.Passed) passed++;
+            if (outcome.WroteReplays) leftReplays++;
         }
-        int passed = rows.Count(r => r.Passed);
-        Emit($"{passed} of {rows.Count} levels passed{(passed == rows.Count ? "" : $"; replays of the runs not won are in '{replayFolder}'")}");
-        try { File.WriteAllText(report, table.ToString()); }
+        Emit($"{passed} of {files.Count} levels passed{(leftReplays == 0 ? "" : $"; replays of the runs not won are in '{replayFolder}'")}");
+        // A level's text may hold any character (an emoji in a map): the report is UTF-8 whatever the locale.
+        try { File.WriteAllText(report, table.ToString(), new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.WriteLine($"Tiptoe: the report could not be written to '{report}': {e.Message}");
             return 1;
         }
-        return passed == rows.Count ? 0 : 1;
+        return passed == files.Count ? 0 : 1;
     }
 
     private static int Usage(TextWriter errors, string message)

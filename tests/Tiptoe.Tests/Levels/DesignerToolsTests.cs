@@ -68,6 +68,42 @@ public sealed class DesignerToolsTests : IDisposable
     }
 
     [Fact]
+    public void Levels_checked_side_by_side_report_the_same_rows_in_the_same_order_as_one_by_one()
+    {
+        // A level that is won, two that do not parse (one of them with an emoji), one shut in, one that is lost.
+        File.WriteAllText(Path.Combine(dir, "level07.txt"), Open);
+        File.WriteAllText(Path.Combine(dir, "level08.txt"), WalledIn);
+        File.WriteAllText(Path.Combine(dir, "level09.txt"), Misspelt);
+        File.WriteAllText(Path.Combine(dir, "level10.txt"), Open.Replace("#.....#\n  #..S", "#..😀..#\n  #..S"));
+        File.WriteAllText(Path.Combine(dir, "level12.txt"), "map:\n  #######\n  #..X..#\n  ###.###\n  #.....#\n  #..S..#\n  #######\n\nenemy: at 3,2 facing 180 radius 8\n");
+        (int Code, string Output, string Report) Check(string jobs, params string[] files)
+        {
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            var report = Path.Combine(dir, $"report-{jobs}.txt");
+            int code = CheckLevels.Run([.. files.Select(f => Path.Combine(dir, f)), "--seeds", "1", "--jobs", jobs, "--report", report], output, errors);
+            Assert.True(errors.ToString().Length == 0, errors.ToString());
+            return (code, output.ToString(), File.ReadAllText(report, System.Text.Encoding.UTF8));
+        }
+
+        var all = new[] { "level07.txt", "level08.txt", "level09.txt", "level10.txt", "level12.txt" };
+        var alone = Check("1", all);
+        var side = Check("3", all);
+        Assert.Equal(alone, side with { Report = alone.Report });
+        Assert.Equal(side.Output.ReplaceLineEndings(), side.Report.ReplaceLineEndings());
+        var rows = side.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(all, rows[1..^1].Select(r => r.Split(' ')[0]));
+        Assert.Contains("unknown map symbol '😀'", rows[4]);
+        Assert.Equal($"1 of 5 levels passed; replays of the runs not won are in '{dir}'", rows[^1]);
+        Assert.True(File.Exists(Path.Combine(dir, "level12-seed1.replay")));
+
+        // Only files that do not parse: no replay was written, and the closing line says none.
+        var unparsed = Check("2", "level08.txt", "level09.txt", "level10.txt");
+        Assert.Equal(1, unparsed.Code);
+        Assert.EndsWith("0 of 3 levels passed", unparsed.Output.TrimEnd());
+    }
+
+    [Fact]
     public void Bad_arguments_are_refused()
     {
         var errors = new StringWriter();
@@ -75,6 +111,8 @@ public sealed class DesignerToolsTests : IDisposable
         Assert.Contains("--seeds: 'none'", errors.ToString());
         Assert.Equal(2, CheckLevels.Run([Path.Combine(dir, "nothing-here.txt")], new StringWriter(), errors));
         Assert.Contains("is neither a level file nor a folder", errors.ToString());
+        Assert.Equal(2, CheckLevels.Run(["--jobs", "0"], new StringWriter(), errors));
+        Assert.Contains("--jobs: '0' is not a number of processes from 1 to 256", errors.ToString());
     }
 
     [Fact]
