@@ -49,6 +49,11 @@ public static class DesktopApp
         }
         if (settings.Record != null)
         {
+            if (OutsideFile.Refusal(settings.Record) is { } refused)
+            {
+                Console.Error.WriteLine($"Tiptoe: --record {settings.Record}: {refused}; a recording is written only into a file");
+                return UsageError;
+            }
             // Ads and the remote record come and go with the network's timing; a recorded run goes without
             // them, as its replay will.
             settings = settings with { Offline = true };

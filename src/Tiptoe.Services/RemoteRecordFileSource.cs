@@ -1,3 +1,5 @@
+using Tiptoe.Engine;
+
 namespace Tiptoe.Services;
 
 /// <summary>
@@ -14,16 +16,22 @@ public sealed class RemoteRecordFileSource : IRemoteRecordSource
 
     private string PathOf(string node) => Path.Combine(folder, node + ".json");
 
-    public async Task<string> FetchAsync(string node, CancellationToken cancel)
+    public Task<string> FetchAsync(string node, CancellationToken cancel)
     {
-        var path = PathOf(node);
+        try { return Task.FromResult(Read(PathOf(node))); }
+        catch (RemoteRecordException e) { return Task.FromException<string>(e); }
+    }
+
+    private static string Read(string path)
+    {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new RemoteRecordException("there is no such file");
-            if (info.Length > RemoteRecordHttpSource.MaxBytes)
-                throw new RemoteRecordException($"the file is {info.Length} bytes, more than the {RemoteRecordHttpSource.MaxBytes} a record may have");
-            return await File.ReadAllTextAsync(path, cancel).ConfigureAwait(false);
+            if (!File.Exists(path) && !Directory.Exists(path)) throw new RemoteRecordException("there is no such file");
+            return OutsideFile.ReadText(path, RemoteRecordHttpSource.MaxBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new RemoteRecordException($"the file is not read: {e.Message}", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -34,6 +34,7 @@ public sealed class Mutator(int seed)
     [
         "{", "}", "[", "]", ":", ",", "\"", "null", "true", "false", "\"\"", "{}", "[]", "\n", "\r\n", " ", "#", "map:", "  ", "\t",
         "enemy:", "at", "route", "speed", "offset", "\u0085", "\u2028", "\uFEFF", "0,0", "-1,-1", "100000,100000",
+        "=", "=2147483647", "=0", "end won 1 x\n", "frames ", "%", "%ffff", "%d800",
     ];
 
     public byte[] Mutate(IReadOnlyList<byte[]> seeds)

@@ -64,6 +64,10 @@ public static class Readers
             ],
             input => PushMessagingInbox.TryParse(input, out _, out _),
             _ => false),
+
+        new Reader("replay reader", ReplayInputs.Seeds, ReplayInputs.Read,
+            e => e is Tiptoe.Desktop.Replays.ReplayFileException,
+            repair: ReplayInputs.Reseal),
     ];
 
     /// <summary>The record as the game takes it: a fetched answer through the client, then every value the version check reads.</summary>

@@ -21,6 +21,16 @@ public static partial class DesignerLevels
     [GeneratedRegex(@"^level(\d+)\.txt$", RegexOptions.IgnoreCase)]
     private static partial Regex LevelName();
 
+    /// <summary>Largest level file read; the shipped ones are a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>
+    /// A level file's text. Something that is not a regular file (a pipe, a device, a folder) or is longer than
+    /// <see cref="MaxFileBytes"/> throws <see cref="InvalidDataException"/> saying what it is; a missing or
+    /// unreadable file throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public static string ReadText(string path) => OutsideFile.ReadText(path, MaxFileBytes);
+
     /// <summary>Builds level <paramref name="n"/> from a file's text; throws a <see cref="LevelFormatException"/> listing its errors.</summary>
     public static SceneObject Build(string name, string text, int n, out LevelFile file)
     {

@@ -137,7 +137,11 @@ public static partial class CheckLevels
     {
         var name = Path.GetFileName(path);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = DesignerLevels.ReadText(path); }
+        catch (InvalidDataException e)
+        {
+            return new Row(name, [], "-", $"{path}: not read: {e.Message}", []);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new Row(name, [], "-", $"{path}: cannot be read: {e.Message}", []);

@@ -110,7 +110,12 @@ public sealed class LevelFileSession
     private bool Read()
     {
         string text;
-        try { text = File.ReadAllText(Path); }
+        try { text = DesignerLevels.ReadText(Path); }
+        catch (InvalidDataException e)
+        {
+            Show($"{Path}: not read: {e.Message}");
+            return false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Show($"{Path}: cannot be read: {e.Message}");

@@ -97,11 +97,27 @@ public sealed class Replay
 
     // ---- reading --------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Most frames a replay holds: six hours of a level at 30 frames a second. The header's count is held
+    /// against it before anything is kept, so a replay costs at most this many frames of memory.
+    /// </summary>
+    public const int MaxFrames = 6 * 60 * 60 * 30;
+
+    /// <summary>Largest replay file read: six hours of frames in which everything changes all the time.</summary>
+    public const int MaxBytes = 64 << 20;
+
+    /// <summary>Longest piece of a bad file echoed in a message; the rest of a hostile token only buries the line.</summary>
+    public const int MaxEcho = 60;
+
     /// <summary>Reads a replay file; throws a <see cref="ReplayFileException"/> naming the file and what is wrong.</summary>
     public static Replay Load(string path, string expectedGameVersion)
     {
         string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
+        try { text = OutsideFile.ReadText(path, MaxBytes); }
+        catch (InvalidDataException e)
+        {
+            throw new ReplayFileException($"replay {path} is not read: {e.Message}");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayFileException($"replay {path} cannot be read: {e.Message}");
@@ -123,29 +139,48 @@ public sealed class Replay
             throw new ReplayFileException($"replay {name} has a damaged first line");
         string game = Unescape(header[3]);
         if (game != expectedGameVersion)
-            throw new ReplayFileException($"replay {name} was recorded by Tiptoe {game}; this is Tiptoe {expectedGameVersion}, whose levels and rules may differ, so it is not replayed");
+            throw new ReplayFileException($"replay {name} was recorded by Tiptoe {Echo(game)}; this is Tiptoe {expectedGameVersion}, whose levels and rules may differ, so it is not replayed");
         var body = nl < 0 ? "" : text[(nl + 1)..];
         if (Digest(body) != header[9])
             throw new ReplayFileException($"replay {name} is damaged: its contents do not match the check in its first line (the file was changed or cut short)");
-        int frameCount = Int(header[7], 1);
+        if (!int.TryParse(header[7], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int frameCount) || frameCount < 0)
+            throw new ReplayFileException($"replay {name}: its first line gives '{Echo(header[7])}' frames, which is not a count of frames");
+        if (frameCount > MaxFrames)
+            throw new ReplayFileException($"replay {name}: its first line gives {frameCount} frames, more than the {MaxFrames} (six hours) a replay may hold");
+        // Every frame but a repeat's takes a line of its own, and a repeat never goes past the count: the file's
+        // length bounds what is kept for frames before the count is believed.
+        if (frameCount > 0 && body.Length == 0)
+            throw new ReplayFileException($"replay {name} holds no frames where its first line says {frameCount}");
 
-        var lines = body.Split('\n');
-        int ln = 1;
+        // One line at a time: a file of a million empty lines costs no million strings at once.
+        int next = 0;
+        int ln = 0;
+        bool last = false;
+        string? Line()
+        {
+            if (next > body.Length) return null;
+            ln++;
+            int end = body.IndexOf('\n', next);
+            if (end < 0) end = body.Length;
+            var line = body[next..end];
+            next = end + 1;
+            last = next > body.Length;
+            return line;
+        }
         string[] Words(string expect)
         {
-            int at = ln++;
-            var w = (at <= lines.Length ? lines[at - 1] : "").Split(' ');
-            if (w[0] != expect) throw Bad(at, $"'{expect}' expected");
+            var w = (Line() ?? "").Split(' ');
+            if (w[0] != expect) throw Bad(ln, $"'{expect}' expected");
             return w;
         }
         ReplayFileException Bad(int line, string what) => new($"replay {name} line {line}: {what}");
-        int Int(string s, int line) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw Bad(line, $"'{s}' is not a whole number");
-        float Flt(string s, int line) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : throw Bad(line, $"'{s}' is not a number");
-        double Dbl(string s, int line) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : throw Bad(line, $"'{s}' is not a number");
+        int Int(string s, int line) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw Bad(line, $"'{Echo(s)}' is not a whole number");
+        float Flt(string s, int line) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : throw Bad(line, $"'{Echo(s)}' is not a number");
+        double Dbl(string s, int line) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : throw Bad(line, $"'{Echo(s)}' is not a number");
         Vector2 Vec(string s, int line)
         {
             int c = s.IndexOf(',');
-            if (c < 0) throw Bad(line, $"'{s}' is not a pair of numbers");
+            if (c < 0) throw Bad(line, $"'{Echo(s)}' is not a pair of numbers");
             return new Vector2(Flt(s[..c], line), Flt(s[(c + 1)..], line));
         }
 
@@ -162,23 +197,22 @@ public sealed class Replay
 
         var ints = new Dictionary<string, int>();
         var strs = new Dictionary<string, string>();
-        while (ln <= lines.Length && (lines[ln - 1].StartsWith("int ", StringComparison.Ordinal) || lines[ln - 1].StartsWith("str ", StringComparison.Ordinal)))
+        string? l;
+        while ((l = Line()) != null && (l.StartsWith("int ", StringComparison.Ordinal) || l.StartsWith("str ", StringComparison.Ordinal)))
         {
-            var w = lines[ln - 1].Split(' ');
+            var w = l.Split(' ');
             if (w.Length != 3) throw Bad(ln, "a saved value 'int KEY VALUE' or 'str KEY VALUE' expected");
             if (w[0] == "int") ints[Unescape(w[1])] = Int(w[2], ln);
             else strs[Unescape(w[1])] = Unescape(w[2]);
-            ln++;
         }
-        Words("frames");
+        if (l?.Split(' ')[0] != "frames") throw Bad(ln, "'frames' expected");
 
-        var frames = new List<ReplayFrame>(frameCount);
+        var frames = new List<ReplayFrame>(Math.Min(frameCount, body.Length - next + 1));
         var prev = new ReplayFrame(1f / 30, FrameInput.None, Array.Empty<ReplayClick>());
         ReplayResult? recorded = null;
-        for (; ln <= lines.Length; ln++)
+        while ((l = Line()) != null)
         {
-            var l = lines[ln - 1];
-            if (l.Length == 0 && ln == lines.Length) break; // the final newline
+            if (l.Length == 0 && last) break; // the final newline
             if (l.StartsWith("end ", StringComparison.Ordinal))
             {
                 var w = l.Split(' ');
@@ -187,10 +221,12 @@ public sealed class Replay
                 continue;
             }
             if (recorded != null) throw Bad(ln, "nothing may follow the end line");
+            if (frames.Count == frameCount) throw Bad(ln, $"more frames follow than the {frameCount} its first line gives");
             if (l.StartsWith('='))
             {
                 int n = Int(l[1..], ln);
                 if (n < 1) throw Bad(ln, "a repeat count must be at least 1");
+                if (n > frameCount - frames.Count) throw Bad(ln, $"a repeat of {n} frames goes past the {frameCount} frames its first line gives");
                 var again = prev with { Input = prev.Input with { Typed = "", Scroll = 0 }, Clicks = Array.Empty<ReplayClick>() };
                 for (int i = 0; i < n; i++) frames.Add(again);
                 prev = again;
@@ -209,7 +245,7 @@ public sealed class Replay
                     case 'p': input = input with { Pointer = false }; break;
                     case '@': input = input with { Position = Vec(v, ln) }; break;
                     case 'k':
-                        input = input with { Keys = ulong.TryParse(v, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var k) ? k : throw Bad(ln, $"'{v}' is not a set of keys") };
+                        input = input with { Keys = ulong.TryParse(v, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var k) ? k : throw Bad(ln, $"'{Echo(v)}' is not a set of keys") };
                         break;
                     case 's': input = input with { Stick = Vec(v, ln) }; break;
                     case 't': input = input with { Typed = Unescape(v) }; break;
@@ -219,7 +255,7 @@ public sealed class Replay
                     case 'z': input = input with { ScreenSize = Vec(v, ln) }; break;
                     case 'T': clicks.Add(new ReplayClick(Unescape(v), true)); break;
                     case 'C': clicks.Add(new ReplayClick(Unescape(v), false)); break;
-                    default: throw Bad(ln, $"'{t}' is not a frame entry");
+                    default: throw Bad(ln, $"'{Echo(t)}' is not a frame entry");
                 }
             }
             prev = new ReplayFrame(delta, input, clicks);
@@ -227,6 +263,8 @@ public sealed class Replay
         }
         if (frames.Count != frameCount)
             throw new ReplayFileException($"replay {name} holds {frames.Count} frames where its first line says {frameCount}");
+        if (recorded == null)
+            throw new ReplayFileException($"replay {name} has no end line saying how the recorded run ended (the file was cut short)");
         return new Replay
         {
             GameVersion = game, Level = level, LevelDigest = digest, Seed = seed, Clock = clock,
@@ -235,6 +273,9 @@ public sealed class Replay
     }
 
     // ---- helpers --------------------------------------------------------------------------------------
+
+    /// <summary>A piece of a bad file as a message shows it: at most <see cref="MaxEcho"/> characters, then "…".</summary>
+    public static string Echo(string s) => s.Length <= MaxEcho ? s : s[..MaxEcho] + "…";
 
     /// <summary>The first 16 hexadecimal digits of the SHA-256 of a text.</summary>
     public static string Digest(string text) =>

@@ -53,7 +53,11 @@ public static class ReplayCommand
     private static void UseLevelFile(string path, int level)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = Tiptoe.Content.Levels.DesignerLevels.ReadText(path); }
+        catch (InvalidDataException e)
+        {
+            throw new ReplayFileException($"the level file {path} is not read: {e.Message}");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ReplayFileException($"the level file {path} cannot be read: {e.Message}");

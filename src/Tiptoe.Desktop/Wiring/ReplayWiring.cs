@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Tiptoe.Desktop.Replays;
 using Tiptoe.Engine;
 using Tiptoe.Services;
@@ -44,12 +45,11 @@ public static partial class DesktopServices
                 runtime.Overlay.ShowNotice("No level is being played: nothing to save", runtime.Clock.RealTime);
                 return;
             }
-            var name = $"tiptoe-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-level{replay.Level.ToString("00", CultureInfo.InvariantCulture)}.replay";
-            var path = Path.Combine(folder, name);
-            if (SaveReplay(replay, path))
+            var stem = $"tiptoe-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-level{replay.Level.ToString("00", CultureInfo.InvariantCulture)}";
+            if (SaveNewReplay(replay, folder, stem) is { } path)
             {
                 Log.Info($"Replay saved to '{path}'");
-                runtime.Overlay.ShowNotice($"Replay of level {replay.Level} saved: {ReplaysFolderName}/{name}", runtime.Clock.RealTime);
+                runtime.Overlay.ShowNotice($"Replay of level {replay.Level} saved: {ReplaysFolderName}/{Path.GetFileName(path)}", runtime.Clock.RealTime);
             }
             else runtime.Overlay.ShowNotice("The replay could not be saved (see the log)", runtime.Clock.RealTime);
         };
@@ -66,16 +66,15 @@ public static partial class DesktopServices
         return $"{stem}-{n.ToString(CultureInfo.InvariantCulture)}{ext}";
     }
 
-    /// <summary>Writes a replay through a temporary file, so a half-written one never stands under the name.</summary>
+    /// <summary>
+    /// Writes a replay through a temporary file, so a half-written one never stands under the name; a name held
+    /// by something other than a regular file (a device, a pipe, a folder) is left as it is and the write refused.
+    /// </summary>
     public static bool SaveReplay(Replay replay, string path)
     {
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            Directory.CreateDirectory(dir);
-            var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-            File.WriteAllText(temp, replay.Write());
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(path, Encoding.UTF8.GetBytes(replay.Write()));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -83,5 +82,32 @@ public static partial class DesktopServices
             Log.Error($"The replay could not be written to '{path}': {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>Most names tried for one replay before giving up (STEM-2 … STEM-N).</summary>
+    public const int MaxReplayNames = 1000;
+
+    /// <summary>
+    /// Writes a replay under a name nothing holds yet in <paramref name="folder"/>: STEM.replay, else STEM-2.replay,
+    /// STEM-3.replay, … (several saved within one second each keep their own file). The path written, or null
+    /// (with a log line) when it could not be.
+    /// </summary>
+    public static string? SaveNewReplay(Replay replay, string folder, string stem)
+    {
+        try
+        {
+            var bytes = Encoding.UTF8.GetBytes(replay.Write());
+            for (int i = 1; i <= MaxReplayNames; i++)
+            {
+                var path = Path.Combine(folder, i == 1 ? stem + ".replay" : $"{stem}-{i.ToString(CultureInfo.InvariantCulture)}.replay");
+                if (AtomicFile.WriteNew(path, bytes)) return path;
+            }
+            Log.Error($"The replay could not be written into '{folder}': {MaxReplayNames} files called {stem} are there already");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The replay could not be written into '{folder}': {e.Message}");
+        }
+        return null;
     }
 }

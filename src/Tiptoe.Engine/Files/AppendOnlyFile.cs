@@ -23,9 +23,13 @@ public static class AppendOnlyFile
         }
     }
 
-    /// <summary>Opens <paramref name="path"/> for appending records, creating it (and its folder) when missing.</summary>
+    /// <summary>
+    /// Opens <paramref name="path"/> for appending records, creating it (and its folder) when missing. A path that
+    /// is a pipe, a device or a folder throws <see cref="IOException"/>: opening a pipe would wait for a reader.
+    /// </summary>
     public static FileStream Open(string path)
     {
+        OutsideFile.CheckReplaceable(path);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
     }

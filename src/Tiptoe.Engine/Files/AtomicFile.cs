@@ -16,12 +16,17 @@ public static class AtomicFile
     /// <summary>
     /// Replaces (or creates) <paramref name="path"/> with <paramref name="bytes"/>, creating its folder when
     /// missing. Failures throw <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>, with
-    /// nothing left behind.
+    /// nothing left behind; so does a <paramref name="path"/> that is a device, a pipe or a folder, which the
+    /// rename would otherwise replace.
     /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
+        OutsideFile.CheckReplaceable(path);
         // One fixed name: a temporary file left by a write that was cut off is reused and so cleared away.
-        var tmp = WriteTemporary(path, Path.GetFullPath(path) + ".tmp", FileMode.Create, bytes);
+        var tmp = Path.GetFullPath(path) + ".tmp";
+        // Never opened as it stands: whatever holds the name (a pipe would block, a link would be followed) goes first.
+        TryDelete(tmp);
+        tmp = WriteTemporary(path, tmp, FileMode.CreateNew, bytes);
         try
         {
             File.Move(tmp, path, overwrite: true);

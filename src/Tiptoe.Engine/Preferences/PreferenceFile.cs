@@ -77,16 +77,26 @@ public sealed class PreferenceFile
         }
     }
 
+    /// <summary>Largest preference file read; the game's own is a few kilobytes.</summary>
+    public const int MaxBytes = 4 << 20;
+
     private void Load(string path)
     {
+        if (OutsideFile.Refusal(path) is { } odd)
+        {
+            // Not a file the game made: moving it aside or renaming over it would take away someone's pipe or device.
+            Log.Error($"Preferences file '{path}' is not read: {odd}; starting with default preferences and never writing over it");
+            blockedPath = true;
+            return;
+        }
         if (!File.Exists(path)) return;
         try
         {
-            var (readInts, readStrings) = ReadDocument(File.ReadAllBytes(path));
+            var (readInts, readStrings) = ReadDocument(OutsideFile.ReadAll(path, MaxBytes));
             foreach (var kv in readInts) ints[kv.Key] = kv.Value;
             foreach (var kv in readStrings) strings[kv.Key] = kv.Value;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             ints.Clear();
             strings.Clear();

@@ -18,7 +18,36 @@ public sealed class ReplayFileTests
         { "a newer format", t => t.Replace("TIPTOE-REPLAY 1 ", "TIPTOE-REPLAY 7 "), "is in replay format 7" },
         { "a broken first line", t => t.Replace(" frames ", " fremes "), "has a damaged first line" },
         { "an unknown frame entry, sealed again", t => Reseal(t.Replace("\n=", "\nq9 =")), "line" },
+        { "no end line, sealed again", t => Reseal(t[..(t.LastIndexOf("end ", StringComparison.Ordinal))]), "has no end line" },
+        { "a bad token a million characters long, sealed again", t => Reseal(t.Replace("\n=", "\nq" + new string('x', 1_000_000) + "\n=")), "'q" + new string('x', Replay.MaxEcho - 1) + "…' is not a frame entry" },
+        { "a game version a million characters long", t => t.Replace("game 1.0 ", "game " + new string('9', 1_000_000) + " "), "was recorded by Tiptoe " + new string('9', Replay.MaxEcho) + "…;" },
     };
+
+    /// <summary>The replay with its first line's frame count set to <paramref name="count"/>, sealed again.</summary>
+    private static string WithFrames(string text, string count) =>
+        Reseal(System.Text.RegularExpressions.Regex.Replace(text, @" frames \d+ check ", $" frames {count} check "));
+
+    public static TheoryData<string, Func<string, string>, string> Oversized() => new()
+    {
+        { "frames -1", t => WithFrames(t, "-1"), "its first line gives '-1' frames, which is not a count of frames" },
+        { "frames 2147483647", t => WithFrames(t, "2147483647"), $"its first line gives 2147483647 frames, more than the {Replay.MaxFrames}" },
+        { "frames past what a whole number holds", t => WithFrames(t, "99999999999"), "'99999999999' frames" },
+        { "a repeat of thirty million frames", t => Reseal(t.Replace("\n=", "\n=30000000\n=")), "a repeat of 30000000 frames goes past the" },
+        { "the most frames, all claimed by a repeat that is not there", t => WithFrames(t, Replay.MaxFrames.ToString(System.Globalization.CultureInfo.InvariantCulture)), "more frames follow than|holds" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void A_replay_that_claims_more_frames_than_it_holds_or_may_hold_is_refused_before_it_costs_memory(string what, Func<string, string> damage, string said)
+    {
+        var text = damage(Level3.Value);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<ReplayFileException>(() => Replay.Parse(text, "big.replay", ReplayRunner.GameVersion));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Matches(said, e.Message);
+        // The file is a few kilobytes: what it claims is never made room for.
+        Assert.True(allocated < 4_000_000, $"{what}: reading it took {allocated} bytes");
+    }
 
     /// <summary>Recomputes the check of the first line, as a careless tool editing a replay would.</summary>
     private static string Reseal(string text)
@@ -36,6 +65,7 @@ public sealed class ReplayFileTests
         var e = Assert.Throws<ReplayFileException>(() => Replay.Parse(damage(Level3.Value), "run.replay", ReplayRunner.GameVersion));
         Assert.Contains(said, e.Message);
         Assert.Contains("run.replay", e.Message);
+        Assert.True(e.Message.Length < 300, $"the message is {e.Message.Length} characters long");
         Assert.False(string.IsNullOrWhiteSpace(what));
     }
 

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Tiptoe.Desktop.Replays;
 using Tiptoe.Game;
 using Tiptoe.Tests.Desktop;
@@ -30,11 +31,17 @@ public sealed class ReplayWindowTests : WindowTestFolder
             Assert.True(RealGame.WaitFor(() => Directory.Exists(folder) && Directory.GetFiles(folder, "*.replay").Length == 1, 10), "F9 saved no replay");
             var rt = game.Session.Runtime;
             notice = rt.Overlay.NoticeAt(rt.Clock.RealTime) ?? "";
+
+            // Pressed again and again within a second or two: each press keeps a file of its own.
+            game.Xdotool("key", "--delay", "120", "F9", "F9", "F9", "F9");
+            Assert.True(RealGame.WaitFor(() => Directory.GetFiles(folder, "*.replay").Length == 5, 10),
+                $"five presses of F9 left {Directory.GetFiles(folder, "*.replay").Length} replays");
         }
         Assert.StartsWith("Replay of level 3 saved: replays/tiptoe-", notice);
 
-        var path = Directory.GetFiles(folder, "*.replay").Single();
-        Assert.Matches(@"tiptoe-\d{8}-\d{6}-level03\.replay$", path);
+        var saved = Directory.GetFiles(folder, "*.replay").Order(StringComparer.Ordinal).ToList();
+        Assert.All(saved, p => Assert.Matches(@"tiptoe-\d{8}-\d{6}-level03(-\d)?\.replay$", p));
+        var path = saved.First(p => Regex.IsMatch(p, @"level03\.replay$"));
         var outcome = ReplayRunner.PlayFile(path);
         Assert.Null(outcome.OffCourse);
         Assert.Equal("unfinished", outcome.Result.Outcome);

@@ -17,8 +17,9 @@ public sealed class GameWorld : IDisposable
     {
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         ResetSingletons();
-        Prefs = new PreferenceFile(prefsPath);
-        prefs?.Invoke(Prefs);
+        // A file is opened by the host, so that what its reading says reaches the host's log.
+        var memory = prefsPath == null ? new PreferenceFile(null) : null;
+        if (memory != null) prefs?.Invoke(memory);
         Platform = new FakePlatform { IsOnline = online };
         Analytics = new RecordingAnalytics();
         Remote = new ScriptedRemoteRecord();
@@ -26,16 +27,19 @@ public sealed class GameWorld : IDisposable
         Host = new HeadlessHost(GameContent.Scenes, new HeadlessOptions
         {
             Platform = Platform,
-            Preferences = Prefs,
+            Preferences = memory,
+            PreferencePath = prefsPath,
             StartScene = (0, startScene),
             Configure = rt =>
             {
+                if (memory == null) prefs?.Invoke(rt.Preferences);
                 rt.Services.Set<IAnalyticsService>(Analytics);
                 rt.Services.Set<IRemoteRecordService>(Remote);
                 rt.Services.Set<IPushMessaging>(Push);
                 configure?.Invoke(rt);
             },
         }) { FrameRate = 30 };
+        Prefs = Host.Runtime.Preferences;
         Host.Frames(1);
     }
 

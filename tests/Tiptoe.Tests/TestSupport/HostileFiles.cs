@@ -22,6 +22,25 @@ public static class HostileFiles
     /// <summary>Makes a named pipe; false when the system has no mkfifo.</summary>
     public static bool MakePipe(string path) => !OperatingSystem.IsWindows() && Tools.Run("mkfifo", path) == 0 && File.Exists(path);
 
+    /// <summary>
+    /// Makes a character device that reads as nothing (as /dev/null is): a device node where the system lets
+    /// the tests make one, else a link to /dev/null; false where there is no such device.
+    /// </summary>
+    public static bool MakeDevice(string path)
+    {
+        if (!File.Exists("/dev/null")) return false;
+        if (Tools.Run("mknod", path, "c", "1", "3") == 0 && File.Exists(path)) return true;
+        File.CreateSymbolicLink(path, "/dev/null");
+        return true;
+    }
+
+    /// <summary>A file of <paramref name="length"/> zero bytes that takes no room on disk.</summary>
+    public static void MakeLong(string path, long length)
+    {
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+        file.SetLength(length);
+    }
+
     /// <summary>Links <paramref name="path"/> to /dev/zero (endless zeros); false where there is no such device.</summary>
     public static bool LinkToZeros(string path)
     {

@@ -1,9 +1,10 @@
 using System.Runtime.InteropServices;
 
-namespace Tiptoe.Services;
+namespace Tiptoe.Engine;
 
 /// <summary>
-/// Reads files that come from outside the game (dropped messages, catalogue entries and their icons). Only
+/// The one way in for files that come from outside the game (preferences, replays, level files, dropped
+/// messages, catalogue entries and their icons), and the check before the game writes over a name. Only
 /// regular files are read, after following links: a pipe would block the reader for ever and a device such
 /// as /dev/zero never ends. The size cap holds while reading, so a file that grows, or was swapped for
 /// something else after the check, still costs at most the cap.
@@ -17,9 +18,8 @@ public static partial class OutsideFile
     /// </summary>
     public static byte[] ReadAll(string path, int maxBytes)
     {
-        if (Directory.Exists(path)) throw new InvalidDataException("it is a folder, not a file");
+        if (Refusal(path) is { } refused) throw new InvalidDataException(refused);
         if (!File.Exists(path)) throw new FileNotFoundException("the file does not exist", path);
-        if (KindOf(path) is { } kind && kind != "a regular file") throw new InvalidDataException($"it is {kind}, not a regular file");
 
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
         var buffer = new byte[Math.Min(maxBytes + 1L, Math.Max(stream.CanSeek ? stream.Length + 1 : 4096, 1))];
@@ -28,15 +28,60 @@ public static partial class OutsideFile
         {
             if (total == buffer.Length)
             {
-                if (total > maxBytes) throw new InvalidDataException($"it is more than the {maxBytes} bytes allowed");
+                if (total > maxBytes) throw TooLong(maxBytes);
                 Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
             }
             int n = stream.Read(buffer, total, buffer.Length - total);
             if (n == 0) break;
             total += n;
         }
-        if (total > maxBytes) throw new InvalidDataException($"it is more than the {maxBytes} bytes allowed");
+        if (total > maxBytes) throw TooLong(maxBytes);
         return total == buffer.Length ? buffer : buffer[..total];
+    }
+
+    /// <summary>
+    /// The file as text (UTF-8, or what its byte order mark says), read as <see cref="ReadAll"/> reads it and
+    /// throwing the same exceptions.
+    /// </summary>
+    public static string ReadText(string path, int maxBytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(ReadAll(path, maxBytes)), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>
+    /// Why <paramref name="path"/> is not read or written over ("it is a pipe, not a regular file"), or null
+    /// when it is a regular file or nothing at all.
+    /// </summary>
+    public static string? Refusal(string path)
+    {
+        if (Directory.Exists(path)) return $"it is a folder, not a file{LinkNote(path)}";
+        if (!File.Exists(path)) return null;
+        return KindOf(path) is { } kind && kind != "a regular file" ? $"it is {kind}, not a regular file{LinkNote(path)}" : null;
+    }
+
+    /// <summary>
+    /// Throws <see cref="IOException"/> when <paramref name="path"/> is something other than a regular file:
+    /// a file the game writes never takes the place of a device, a pipe or a folder (renaming over one would).
+    /// </summary>
+    public static void CheckReplaceable(string path)
+    {
+        if (Refusal(path) is { } refused) throw new IOException($"{refused}, and the game writes only files");
+    }
+
+    private static InvalidDataException TooLong(int maxBytes) => new($"it is more than the {maxBytes} bytes allowed");
+
+    // The player named a link; saying where it leads tells them what they gave.
+    private static string LinkNote(string path)
+    {
+        try
+        {
+            return new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true) is { } target ? $" (a link to '{target.FullName}')" : "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return " (a link)";
+        }
     }
 
     /// <summary>What the path is after following links ("a regular file", "a pipe", ...), or null when the system cannot say.</summary>
