@@ -21,8 +21,11 @@ public static partial class DesignerLevels
     [GeneratedRegex(@"^level(\d+)\.txt$", RegexOptions.IgnoreCase)]
     private static partial Regex LevelName();
 
-    /// <summary>Largest level file read; the shipped ones are a few kilobytes.</summary>
-    public const int MaxFileBytes = 1 << 20;
+    /// <summary>
+    /// Largest level file read at all: four bytes for every character <see cref="LevelLimits.MaxChars"/> allows,
+    /// so a file a little too long is still read and refused at its place; one far longer is not read.
+    /// </summary>
+    public const int MaxFileBytes = 4 * LevelLimits.MaxChars;
 
     /// <summary>
     /// A level file's text. Something that is not a regular file (a pipe, a device, a folder) or is longer than
