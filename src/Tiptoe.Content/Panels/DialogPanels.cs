@@ -19,17 +19,19 @@ public static class DialogPanels
     public static SceneObject Settings(SceneObject canvas, HomeScript home)
     {
         var panel = Backdrop(canvas, "SettingPanel");
-        var card = Card(panel, nameof(SettingsParts.Card), 860, 980);
+        var card = Card(panel, nameof(SettingsParts.Card), 860, 1150);
         var header = Node(card, nameof(SettingsParts.Header)).At(0.5f, 1, 0, 0, 860, 170);
         Label(header, "Title", "SETTINGS", 76, SkyInk, Alignment.Center, bold: true).Centre(0, 0, 560, 140);
         ButtonWithLabel(header, nameof(SettingsParts.Close), "X", Danger, 56, home.onCloseButtonClicked).At(1, 0.5f, -30, 0, 110, 110);
 
-        var rows = Node(card, nameof(SettingsParts.Rows)).At(0.5f, 1, 0, -190, 760, 720);
+        var rows = Node(card, nameof(SettingsParts.Rows)).At(0.5f, 1, 0, -190, 760, 890);
         Switch(rows, nameof(SettingsParts.Music), "MUSIC", 0, home);
         Switch(rows, nameof(SettingsParts.Sound), "SOUND", 1, home);
         Switch(rows, nameof(SettingsParts.Vibrate), "VIBRATION", 2, home);
-        Label(rows, "Version", "Version " + Platform.Version, 34, Color.FromBytes(130, 136, 156)).At(0.5f, 1, 0, -3 * 170 - 10, 760, 60);
-        ButtonWithLabel(rows, nameof(SettingsParts.Privacy), "PRIVACY POLICY", Quiet, 40).At(0.5f, 1, 0, -3 * 170 - 100, 520, 110);
+        Label(rows, "Version", "Version " + Platform.Version, 34, Color.FromBytes(130, 136, 156)).At(0.5f, 1, 0, -4 * 170 - 10, 760, 60);
+        ButtonWithLabel(rows, nameof(SettingsParts.Privacy), "PRIVACY POLICY", Quiet, 40).At(0.5f, 1, 0, -4 * 170 - 100, 520, 110);
+        // Added after the privacy button so the paths the panel had keep their numbers; it stands fourth.
+        Switch(rows, nameof(SettingsParts.Ghost), "GHOST", 3, home);
         return panel;
     }
 

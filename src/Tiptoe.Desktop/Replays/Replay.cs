@@ -40,6 +40,8 @@ public sealed class Replay
     public required IReadOnlyList<ReplayFrame> Frames { get; init; }
     /// <summary>How the recorded run ended ("won at frame 812, state …"), or null when not known.</summary>
     public ReplayResult? Recorded { get; init; }
+    /// <summary>The character's way through the level, for a ghost; kept beside the replay's text, not in it.</summary>
+    public Tiptoe.Game.GhostTrack? Track { get; init; }
 
     // ---- writing --------------------------------------------------------------------------------------
 
@@ -286,7 +288,7 @@ public sealed class Replay
     private static string D(double v) => v.ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>Percent-escapes spaces, line breaks and the percent sign, so a value stays one word.</summary>
-    private static string Escape(string s)
+    internal static string Escape(string s)
     {
         if (s.Length == 0) return "%";
         var sb = new StringBuilder(s.Length);
@@ -298,7 +300,7 @@ public sealed class Replay
         return sb.ToString();
     }
 
-    private static string Unescape(string s)
+    internal static string Unescape(string s)
     {
         if (s == "%") return "";
         if (!s.Contains('%')) return s;

@@ -22,6 +22,7 @@ public sealed class ReplayRecorder : IFrameTap
     private bool inFrame;
     private float delta;
     private ReplayJudge judge = new();
+    private readonly GhostTrackRecorder track = new();
 
     private sealed record Start(int Level, string Digest, int Seed, ClockState Clock, Dictionary<string, int> Integers, Dictionary<string, string> Strings);
 
@@ -62,6 +63,7 @@ public sealed class ReplayRecorder : IFrameTap
     {
         GameVersion = gameVersion, Level = start!.Level, LevelDigest = start.Digest, Seed = start.Seed, Clock = start.Clock,
         Integers = start.Integers, Strings = start.Strings, Frames = frames.AsSpan(0, count).ToArray(), Recorded = result,
+        Track = track.Take(),
     };
 
     public float BeginFrame(Runtime runtime, float unscaledDelta)
@@ -84,7 +86,11 @@ public sealed class ReplayRecorder : IFrameTap
 
     public void EndFrame(Runtime runtime)
     {
-        if (start != null) judge.FrameEnded();
+        if (start != null)
+        {
+            judge.FrameEnded();
+            track.FrameEnded(runtime.Clock.DeltaTime);
+        }
         inFrame = false;
     }
 
@@ -103,6 +109,7 @@ public sealed class ReplayRecorder : IFrameTap
         Array.Clear(frames, 0, count);
         count = 0;
         judge = new ReplayJudge();
+        track.Reset();
     }
 
     private void Subscribe(Runtime runtime)

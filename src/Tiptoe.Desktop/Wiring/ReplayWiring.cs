@@ -21,6 +21,7 @@ public static partial class DesktopServices
         var runtime = context.Runtime;
         var recorder = new ReplayRecorder(ReplayRunner.GameVersion);
         runtime.Tap = recorder;
+        InstallBestRuns(context, recorder);
 
         if (context.Settings.Record is { } record)
         {

@@ -75,6 +75,13 @@ public partial class HomeScript
             case "Vibrate":
                 Toggle(sw, ResourceManager.VIBRATE, on => { if (on) doVibrate(); });
                 break;
+            case "Ghost":
+                // Never set means on: saves from before the switch show ghosts.
+                bool ghosts = !GhostRun.SwitchedOn;
+                PreferenceStore.SetString(GhostRun.SettingKey, ghosts ? "ON" : "OFF");
+                ShowSwitch(sw, ghosts ? "ON" : "OFF");
+                SceneObject.FindFirstOfType<GhostRun>()?.Show(ghosts);
+                break;
             default:
                 Log.Info("Invalid Button");
                 break;

@@ -128,6 +128,7 @@ public partial class HomeScript : Behaviour
 
         LoadLevel();
         SetCameraBackground();
+        GhostRun.Appear(PreferenceStore.GetInt(ResourceManager.SelectLevel));
 
         victoryPanel.Child(PanelPaths.Victory.ExtraCoins).GetComponent<Button>()!.OnClick.AddListener(onExtraCoinsBtnClk);
         defeatPanel.Child(PanelPaths.Defeat.SkipButton).GetComponent<Button>()!.OnClick.AddListener(onContinueAndSkipButtion);
@@ -156,6 +157,7 @@ public partial class HomeScript : Behaviour
         ShowSwitch(settingPanel.Child(PanelPaths.Settings.Music), PreferenceStore.GetString(ResourceManager.BG_MUSIC));
         ShowSwitch(settingPanel.Child(PanelPaths.Settings.Sound), PreferenceStore.GetString(ResourceManager.SOUND_EFFECT));
         ShowSwitch(settingPanel.Child(PanelPaths.Settings.Vibrate), PreferenceStore.GetString(ResourceManager.VIBRATE));
+        ShowSwitch(settingPanel.Child(PanelPaths.Settings.Ghost), GhostRun.SwitchedOn ? "ON" : "OFF");
 
         if (Platform.IsOnline && AdsManager.instance != null)
         {

@@ -27,9 +27,10 @@ public static class PanelPaths
         public const string Sound = Rows + "/1";
         public const string Vibrate = Rows + "/2";
         public const string Privacy = Rows + "/4";
+        public const string Ghost = Rows + "/5";
     }
 
-    /// <summary>One of the settings panel's switches (Music, Sound, Vibrate).</summary>
+    /// <summary>One of the settings panel's switches (Music, Sound, Vibrate, Ghost).</summary>
     public static class Switch
     {
         public const string State = "1";

@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Text;
+using Tiptoe.Engine;
+using Tiptoe.Game;
+using Tiptoe.Services;
+
+namespace Tiptoe.Desktop.Replays;
+
+/// <summary>
+/// The player's best winning run of each layout (1..50), one file a layout in a folder of the data folder
+/// ("level07.ghost"), each written whole through a temporary file. A win replaces the kept run only when it
+/// is faster. A kept run this build cannot show (another game version, an edited level, a damaged file) is
+/// not shown, and the log says why once per layout.
+/// </summary>
+public sealed class BestRuns : IBestRuns
+{
+    /// <summary>Folder of the data folder that holds the best runs.</summary>
+    public const string FolderName = "best-runs";
+
+    private readonly string folder;
+    private readonly string gameVersion;
+    // What each layout's file held when last read or written: its run, or null when it had none to show.
+    private readonly Dictionary<int, GhostFile?> known = new();
+    private readonly HashSet<int> told = new();
+
+    public BestRuns(string folder, string gameVersion)
+    {
+        this.folder = folder;
+        this.gameVersion = gameVersion;
+    }
+
+    public string Folder => folder;
+
+    /// <summary>The file that keeps the best run of <paramref name="layout"/>.</summary>
+    public string PathOf(int layout) => Path.Combine(folder, "level" + layout.ToString("00", CultureInfo.InvariantCulture) + ".ghost");
+
+    public GhostTrack? Ghost(int layout) => Kept(layout)?.Track;
+
+    /// <summary>The best run kept for <paramref name="layout"/> that this build can show, or null.</summary>
+    public GhostFile? Kept(int layout)
+    {
+        if (layout < 1 || layout > LevelNumbers.LastLevel) return null;
+        if (known.TryGetValue(layout, out var kept)) return kept;
+        kept = Read(layout);
+        known[layout] = kept;
+        return kept;
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="replay"/> as the best run of its layout when it is a win with a track, on a shipped
+    /// layout, faster than the run kept (or nothing usable is kept). True when it was written.
+    /// </summary>
+    public bool Offer(Replay replay)
+    {
+        if (replay.Recorded is not { Outcome: "won" } || replay.Track is not { } track) return false;
+        int layout = replay.Level;
+        if (layout < 1 || layout > LevelNumbers.LastLevel || replay.LevelDigest == "none") return false;
+        var kept = Kept(layout);
+        if (kept != null && kept.WinTime <= track.Duration) return false;
+        var file = new GhostFile { Track = track, Replay = replay };
+        var path = PathOf(layout);
+        try
+        {
+            if (OutsideFile.KindOf(path) is { } kind && kind != "a regular file")
+            {
+                TellOnce(layout, $"The best run of level {layout} is not kept: '{path}' is {kind}, not a regular file");
+                return false;
+            }
+            AtomicFile.Write(path, Encoding.UTF8.GetBytes(file.Write()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"The best run of level {layout} could not be kept in '{path}': {e.Message}");
+            return false;
+        }
+        known[layout] = file;
+        told.Remove(layout);
+        Log.Info($"Best run of level {layout} kept: won in {track.Duration.ToString("0.0", CultureInfo.InvariantCulture)} s");
+        return true;
+    }
+
+    private GhostFile? Read(int layout)
+    {
+        var path = PathOf(layout);
+        if (!File.Exists(path) && !Directory.Exists(path)) return null;
+        try
+        {
+            var text = Encoding.UTF8.GetString(OutsideFile.ReadAll(path, GhostFile.MaxBytes));
+            var file = GhostFile.Parse(text, path, gameVersion);
+            if (file.Replay.Level != layout)
+                throw new ReplayFileException($"best run {path} holds a run of level {file.Replay.Level}");
+            if (ReplayLevels.Digest(layout) != file.Replay.LevelDigest)
+                throw new ReplayFileException($"level {layout} has been edited since that run was recorded ('{path}')");
+            return file;
+        }
+        catch (Exception e) when (e is ReplayFileException or InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            TellOnce(layout, $"The best run of level {layout} is not shown as a ghost: {e.Message}");
+            return null;
+        }
+    }
+
+    private void TellOnce(int layout, string line)
+    {
+        if (told.Add(layout)) Log.Info(line);
+    }
+}
