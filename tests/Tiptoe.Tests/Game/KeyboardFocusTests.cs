@@ -47,10 +47,10 @@ public sealed class KeyboardFocusTests
         new("soft update: Right wraps round to later", w => Show(w, w.Home.appUpdatepanel, () =>
             { w.Home.appUpdatepanel.Child("0/1").SetActive(false); w.Home.appUpdatepanel.Child("0/2").SetActive(true); }), "LATER UPDATE",
             new[] { Right, Right, Right, Enter }, "Later", w => !w.Home.appUpdatepanel.ActiveSelf && w.Platform.OpenedUrls.Count == 0),
-        new("settings: Down to music and press it", w => Show(w, w.Home.settingPanel), "X MUSIC SOUND VIBRATION PRIVACY POLICY",
+        new("settings: Down to music and press it", w => Show(w, w.Home.settingPanel), "X MUSIC SOUND VIBRATION GHOST PRIVACY POLICY",
             new[] { Down, Down, Enter }, "Music", w => w.Prefs.GetString("background_music") == "OFF" && w.Home.settingPanel.ActiveSelf),
-        new("settings: Up wraps to the close button", w => Show(w, w.Home.settingPanel), "X MUSIC SOUND VIBRATION PRIVACY POLICY",
-            new[] { Up, Up, Up, Up, Up, Up, Enter }, "Close", w => !w.Home.settingPanel.ActiveSelf),
+        new("settings: Up wraps to the close button", w => Show(w, w.Home.settingPanel), "X MUSIC SOUND VIBRATION GHOST PRIVACY POLICY",
+            new[] { Up, Up, Up, Up, Up, Up, Up, Enter }, "Close", w => !w.Home.settingPanel.ActiveSelf),
         new("victory: Enter continues to the next level", w => Show(w, w.Home.victoryPanel, () => w.Home.victoryPanel.Child("0/1").SetActive(true)),
             "50 CONTINUE HOME REPLAY", new[] { Enter }, null, w => w.Prefs.GetInt("Level") == 4),
         new("defeat: Enter retries the level", w => Show(w, w.Home.defeatPanel), "▶  SKIP LEVEL HOME RETRY",
@@ -125,7 +125,7 @@ public sealed class KeyboardFocusTests
         Assert.Equal("ON", w.Prefs.GetString("background_music"));
 
         // Without a panel a steering key hides it too, so Space in play never presses a hidden choice.
-        w.Host.PressKeys(Up, Up, Up, Up, Up, Up, Enter);
+        w.Host.PressKeys(Up, Up, Up, Up, Up, Up, Up, Enter);
         Assert.False(w.Home.settingPanel.ActiveSelf);
         w.Host.PressKeys(Tab);
         Assert.NotNull(Focus(w));
