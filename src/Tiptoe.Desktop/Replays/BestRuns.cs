@@ -56,8 +56,8 @@ public sealed class BestRuns : IBestRuns
         int layout = replay.Level;
         if (layout < 1 || layout > LevelNumbers.LastLevel || replay.LevelDigest == "none") return false;
         var kept = Kept(layout);
-        if (kept != null && kept.WinTime <= track.Duration) return false;
         var file = new GhostFile { Track = track, Replay = replay };
+        if (kept != null && kept.WinMilliseconds <= file.WinMilliseconds) return false;
         var path = PathOf(layout);
         try
         {
@@ -75,7 +75,7 @@ public sealed class BestRuns : IBestRuns
         }
         known[layout] = file;
         told.Remove(layout);
-        Log.Info($"Best run of level {layout} kept: won in {track.Duration.ToString("0.0", CultureInfo.InvariantCulture)} s");
+        Log.Info($"Best run of level {layout} kept: won in {LevelWin.Seconds(file.WinMilliseconds)} s");
         return true;
     }
 

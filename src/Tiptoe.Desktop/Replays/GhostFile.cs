@@ -22,8 +22,8 @@ public sealed class GhostFile
     public required GhostTrack Track { get; init; }
     public required Replay Replay { get; init; }
 
-    /// <summary>Seconds from the start of play to the win.</summary>
-    public float WinTime => Track.Duration;
+    /// <summary>Milliseconds on the level's clock from the start of play to the win.</summary>
+    public int WinMilliseconds => Track.WinMilliseconds ?? (int)MathF.Round(Track.Duration * 1000);
 
     public string Write()
     {
@@ -55,7 +55,7 @@ public sealed class GhostFile
         if (same > 0) body.Append('=').Append(same).Append('\n');
         body.Append("replay\n").Append(Replay.Write());
         var text = body.ToString();
-        return $"{Magic} {FormatVersion} level {Replay.Level} skin {Track.Skin} time {F(WinTime)} poses {poses.Length} check {Replay.Digest(text)}\n{text}";
+        return $"{Magic} {FormatVersion} level {Replay.Level} skin {Track.Skin} ms {WinMilliseconds} poses {poses.Length} check {Replay.Digest(text)}\n{text}";
     }
 
     private static void Token(StringBuilder sb, string t)
@@ -74,7 +74,7 @@ public sealed class GhostFile
         var header = (nl < 0 ? text : text[..nl]).TrimEnd('\r').Split(' ');
         if (header.Length == 0 || header[0] != Magic)
             throw new ReplayFileException($"{name} is not a Tiptoe best run (it should begin with '{Magic}')");
-        if (header.Length != 12 || header[2] != "level" || header[4] != "skin" || header[6] != "time" || header[8] != "poses" || header[10] != "check"
+        if (header.Length != 12 || header[2] != "level" || header[4] != "skin" || header[6] != "ms" || header[8] != "poses" || header[10] != "check"
             || !int.TryParse(header[1], NumberStyles.None, CultureInfo.InvariantCulture, out int format))
             throw new ReplayFileException($"best run {name} has a damaged first line");
         if (format != FormatVersion)
@@ -84,6 +84,7 @@ public sealed class GhostFile
             throw new ReplayFileException($"best run {name} is damaged: its contents do not match the check in its first line");
         if (!int.TryParse(header[3], NumberStyles.None, CultureInfo.InvariantCulture, out int level)
             || !int.TryParse(header[5], NumberStyles.None, CultureInfo.InvariantCulture, out int skin)
+            || !int.TryParse(header[7], NumberStyles.None, CultureInfo.InvariantCulture, out int ms)
             || !int.TryParse(header[9], NumberStyles.None, CultureInfo.InvariantCulture, out int count)
             || count < 1 || count > GhostTrack.MaxPoses)
             throw new ReplayFileException($"best run {name} has a damaged first line");
@@ -161,7 +162,7 @@ public sealed class GhostFile
             throw new ReplayFileException($"best run {name} was recorded by Tiptoe {Cut(recordedBy)}; this is Tiptoe {expectedGameVersion}, whose levels and rules may differ");
         var replay = Replay.Parse(replayText, name, expectedGameVersion);
         if (replay.Level != level) throw new ReplayFileException($"best run {name} is of level {level} but holds a replay of level {replay.Level}");
-        return new GhostFile { Track = new GhostTrack(skin, states, poses), Replay = replay };
+        return new GhostFile { Track = new GhostTrack(skin, states, poses) { WinMilliseconds = ms }, Replay = replay };
     }
 
     private static string Cut(string s) => s.Length <= 60 ? s : s[..60] + "\u2026";

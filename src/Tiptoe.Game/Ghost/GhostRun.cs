@@ -97,7 +97,7 @@ public sealed class GhostRun : Behaviour
         if (!begun)
         {
             // Waiting at the start with the character until the player's first step.
-            if (!GhostTrackRecorder.PlayHasBegun(PlayerMovement.instance))
+            if (!GhostTrackRecorder.PlayHasBegun())
             {
                 idleTime += dt;
                 Animate(null, idleTime);

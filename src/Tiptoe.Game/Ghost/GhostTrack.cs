@@ -47,6 +47,9 @@ public sealed class GhostTrack
 
     public GhostPose this[int index] => poses[index];
 
+    /// <summary>The time on the level's clock the run was won in, in milliseconds, as the level's best time keeps it; null for a run not won.</summary>
+    public int? WinMilliseconds { get; init; }
+
     /// <summary>Seconds of play from the start to the last pose (the win, for a kept best run).</summary>
     public float Duration => poses[^1].Time;
 

@@ -19,6 +19,7 @@ public sealed class GhostTrackRecorder
     private bool seenBefore;
     private float time;
     private int skin;
+    private int? winMilliseconds;
 
     /// <summary>True once play has begun in this level.</summary>
     public bool Begun { get; private set; }
@@ -30,10 +31,10 @@ public sealed class GhostTrackRecorder
     public bool Won { get; private set; }
 
     /// <summary>
-    /// Play has begun once the player steered the character for the first time: the moment a level's clock
-    /// starts, for the run that is recorded and for the ghost that walks it again.
+    /// Play has begun once the level's clock started (tap to start, or the first step on later levels): the
+    /// moment the run that is recorded and the ghost that walks it again both count from.
     /// </summary>
-    public static bool PlayHasBegun(PlayerMovement? character) => character is { IsAlive: true, playAtOnce: true };
+    public static bool PlayHasBegun() => HomeScript.instance is { IsAlive: true } home && (home.LevelClockRunning || home.Win != null);
 
     /// <summary>Forgets the level before; a new one is about to start.</summary>
     public void Reset()
@@ -45,6 +46,7 @@ public sealed class GhostTrackRecorder
         seenBefore = false;
         time = 0;
         skin = 0;
+        winMilliseconds = null;
         Begun = Ended = Won = false;
     }
 
@@ -56,7 +58,7 @@ public sealed class GhostTrackRecorder
         if (character == null || !character.IsAlive) return;
         if (!Begun)
         {
-            if (!PlayHasBegun(character))
+            if (!PlayHasBegun())
             {
                 before = PoseOf(character, 0);
                 seenBefore = true;
@@ -79,11 +81,13 @@ public sealed class GhostTrackRecorder
         {
             Ended = true;
             Won = character.playerWin;
+            // The time the win was kept with, so the best run and the best time are the same win.
+            if (Won) winMilliseconds = HomeScript.instance is { IsAlive: true, Win: { } win } ? win.Milliseconds : null;
         }
     }
 
     /// <summary>The track kept so far, or null when play has not begun.</summary>
-    public GhostTrack? Take() => Begun ? new GhostTrack(skin, states, poses.AsSpan(0, count).ToArray()) : null;
+    public GhostTrack? Take() => Begun ? new GhostTrack(skin, states, poses.AsSpan(0, count).ToArray()) { WinMilliseconds = winMilliseconds } : null;
 
     private void Add(GhostPose pose)
     {

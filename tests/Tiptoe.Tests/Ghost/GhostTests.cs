@@ -53,8 +53,11 @@ public sealed class GhostTests : IDisposable
     public void A_win_is_kept_a_slower_one_leaves_it_and_a_faster_one_replaces_it()
     {
         var runs = Runs();
-        var a = BotRun(Layout, seed: 1, keep: runs);
+        PreferenceFile? saved = null;
+        var a = BotRun(Layout, seed: 1, keep: runs, during: w => saved = w.Prefs);
         Assert.Equal("won", a.Recorded!.Value.Outcome);
+        // The kept run is the win the level's best time was kept from.
+        Assert.Equal(saved!.GetInt(LevelRecords.BestKey(Layout)), a.Track!.WinMilliseconds);
         var path = runs.PathOf(Layout);
         Assert.True(File.Exists(path));
         Assert.Equal([path], Directory.GetFiles(folder));
@@ -67,8 +70,8 @@ public sealed class GhostTests : IDisposable
 
         var b = BotRun(Layout, seed: 2);
         Assert.Equal("won", b.Recorded!.Value.Outcome);
-        Assert.NotEqual(a.Track.Duration, b.Track!.Duration);
-        var (slow, fast) = a.Track.Duration > b.Track.Duration ? (a, b) : (b, a);
+        Assert.NotEqual(a.Track.WinMilliseconds, b.Track!.WinMilliseconds);
+        var (slow, fast) = a.Track.WinMilliseconds > b.Track.WinMilliseconds ? (a, b) : (b, a);
 
         var fresh = Runs();
         File.Delete(path);
@@ -76,7 +79,7 @@ public sealed class GhostTests : IDisposable
         Assert.False(fresh.Offer(slow)); // as fast is not faster
         Assert.True(fresh.Offer(fast));
         Assert.False(fresh.Offer(slow));
-        Assert.Equal(fast.Track!.Duration, Runs().Kept(Layout)!.WinTime);
+        Assert.Equal(fast.Track!.WinMilliseconds, Runs().Kept(Layout)!.WinMilliseconds);
         Assert.Single(Directory.GetFiles(folder));
     }
 
