@@ -28,7 +28,27 @@ public static unsafe class DisplayCheck
     /// </summary>
     public static void Start()
     {
-        lock (Gate) started ??= Task.Run(Check);
+        lock (Gate)
+        {
+            InitXlibThreads();
+            started ??= Task.Run(Check);
+        }
+    }
+
+    private static bool xlibThreadsAsked;
+
+    /// <summary>
+    /// Xlib must be told before its first call that several threads will use it: the check's worker, the window
+    /// (GLFW) on the main thread and the sound device's worker (the sound server's client library reads its
+    /// settings from the X server) each open a connection, at the same time. Unprepared, Xlib's own state is
+    /// raced and one of them now and then fails to open the display ("X11: Failed to open display").
+    /// </summary>
+    private static void InitXlibThreads()
+    {
+        if (xlibThreadsAsked || !OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        xlibThreadsAsked = true;
+        if (!TryLoad(["libX11.so.6", "libX11.so"], out var x11) || !NativeLibrary.TryGetExport(x11, "XInitThreads", out var fn)) return;
+        if (((delegate* unmanaged<int>)fn)() == 0) Log.Info("Xlib cannot be prepared for several threads; the window may fail to open now and then");
     }
 
     /// <summary>Null when a window can be opened; otherwise one sentence saying what is missing and how to get it.</summary>
@@ -37,6 +57,7 @@ public static unsafe class DisplayCheck
         Task<string?>? ahead;
         lock (Gate)
         {
+            InitXlibThreads();
             ahead = started;
             // The answer is for this moment: a later call (another window in the same process) checks again.
             started = null;

@@ -84,7 +84,7 @@ public sealed class WindowRun : IDisposable
         string[] lines;
         try { lines = File.Exists(log) ? File.ReadAllLines(log) : []; }
         catch (IOException e) { lines = [$"(the log could not be read: {e.Message})"]; }
-        var last = lines.Length == 0 ? "the log is empty or missing" : "its log ends:\n  " + string.Join("\n  ", lines.TakeLast(15));
+        var last = lines.Length == 0 ? "the log is empty or missing" : "its log ends:\n  " + string.Join("\n  ", lines.TakeLast(40));
         return $"{state}; load average {LoadAverage()}; {last}";
     }
 
