@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using Tiptoe.Engine;
 using Tiptoe.Game;
-using Tiptoe.Services;
 
 namespace Tiptoe.Desktop.Replays;
 
