@@ -113,6 +113,9 @@ public static class DialogPanels
         return panel;
     }
 
+    /// <summary>What the more-games panel says while it has no game to list.</summary>
+    public const string MoreGamesEmptyText = "NO GAMES TO SHOW YET";
+
     public static SceneObject MoreGames(SceneObject canvas, HomeScript home)
     {
         var panel = Backdrop(canvas, "MoreGamesPanel");
@@ -133,6 +136,7 @@ public static class DialogPanels
         list.ControlChildWidth = true;
         list.FitContent = true;
         view.AddComponent<ScrollList>().Content = r;
+        Label(card, nameof(PanelPaths.MoreGames.Empty), MoreGamesEmptyText, 52, AccentInk, Alignment.Center, bold: true).At(0.5f, 1, 0, -250, 760, 160).Hidden();
         Label(panel, "Loading", "", 40, Color.White).At(0.5f, 0, 0, 60, 800, 80);
         var notice = Node(panel, nameof(PanelPaths.MoreGames.NoConnection)).Centre(0, 0, 800, 300).Hidden();
         Box(notice, "Back", Color.FromBytes(30, 34, 52, 235), 40, raycast: true).Fill();

@@ -14,6 +14,9 @@ public static class MoreGamesEntries
 {
     public const float Height = 200;
 
+    /// <summary>The icon's width and height on the reference canvas: the most pixels an icon is drawn with.</summary>
+    public const int IconSide = 156;
+
     /// <summary>The face the panel gives every entry's name.</summary>
     public static readonly Font NameFont = new("MoreGamesName", null);
 
@@ -28,7 +31,7 @@ public static class MoreGamesEntries
         data.androidLink = entry.Field("androidLink");
         data.iOSLink = entry.Field("iOSLink");
 
-        var icon = Node(root, "Icon").At(0, 0.5f, 24, 0, 156, 156);                               // 0
+        var icon = Node(root, "Icon").At(0, 0.5f, 24, 0, IconSide, IconSide);                               // 0
         var image = icon.AddImage(entry.Icon == null ? Color.FromBytes(200, 204, 214) : Color.White, 30, raycast: false);
         image.Picture = entry.Icon;
         image.PreserveAspect = true;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tiptoe.Engine;
+using Tiptoe.Game;
 using Tiptoe.Services;
 
 namespace Tiptoe.Desktop;
@@ -13,9 +14,11 @@ namespace Tiptoe.Desktop;
 /// <remarks>
 /// An entry file holds <c>labels</c> (a list of strings), the text fields of the entry (here <c>gameName</c>,
 /// <c>androidLink</c>, <c>iOSLink</c>) and <c>icon</c>, the file name of a PNG in the same folder. Entries come
-/// in the order of their file names.
+/// in the order of their file names; a load brings at most <see cref="MaxEntries"/> of them and does not read
+/// the files after those. Icons are decoded once, made no larger than they are drawn, and kept for the next
+/// load while their file stays the same.
 /// </remarks>
-public sealed class CatalogueFolder : ILabelledCatalogue
+public sealed partial class CatalogueFolder : ILabelledCatalogue
 {
     /// <summary>Entry files larger than this are not read: an entry is a few lines of text.</summary>
     public const int MaxEntryBytes = 64 * 1024;
@@ -26,17 +29,27 @@ public sealed class CatalogueFolder : ILabelledCatalogue
     /// <summary>Widest and tallest icon decoded: the panel shows icons a few hundred pixels wide, and a 1024 x 1024 picture is 4 MB in memory.</summary>
     public const int MaxIconSide = 1024;
 
+    /// <summary>Entries one load brings at most: as many as the panel shows.</summary>
+    public const int MaxEntries = LoadMoreGamesAssets.MaxEntries;
+
     private readonly Runtime runtime;
     private readonly Func<CatalogueEntry, SceneObject> buildTemplate;
+    private readonly int iconSide;
+    // Loads run one at a time: they share the icons kept and the last thing said about the folder.
+    private readonly object reading = new();
+    private string? lastFailure, lastOverflow;
 
     /// <param name="folder">The catalogue folder.</param>
     /// <param name="runtime">The world whose main thread receives the results.</param>
     /// <param name="buildTemplate">Makes the template of an entry (called on the main thread).</param>
-    public CatalogueFolder(string folder, Runtime runtime, Func<CatalogueEntry, SceneObject> buildTemplate)
+    /// <param name="iconSide">The widest and tallest an icon is kept (the size it is drawn); larger icons are scaled down once, at load.</param>
+    public CatalogueFolder(string folder, Runtime runtime, Func<CatalogueEntry, SceneObject> buildTemplate, int iconSide = MaxIconSide)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(iconSide, 1);
         Folder = folder;
         this.runtime = runtime;
         this.buildTemplate = buildTemplate;
+        this.iconSide = Math.Min(iconSide, MaxIconSide);
     }
 
     public string Folder { get; }
@@ -48,24 +61,23 @@ public sealed class CatalogueFolder : ILabelledCatalogue
         {
             IReadOnlyList<CatalogueEntry>? entries = null;
             string? error = null;
-            try { entries = ReadEntries(Folder).Where(e => e.HasLabels(wanted)).ToList(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or ArgumentException or NotSupportedException)
+            lock (reading)
             {
-                error = $"The more-games catalogue '{Folder}' cannot be read: {e.Message}";
+                try { entries = Read(wanted); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or ArgumentException or NotSupportedException)
+                {
+                    error = $"The more-games catalogue '{Folder}' cannot be read: {e.Message}";
+                }
+                catch (Exception e)
+                {
+                    // The completion must come whatever happened, or the panel waits for ever with nothing said.
+                    error = $"The more-games catalogue '{Folder}' could not be loaded: {e.GetType().Name}: {e.Message}";
+                }
+                // The panel retries a failed load every second: the same failure is said once, not every time.
+                SayOnce(ref lastFailure, error, LogLevel.Error);
             }
-            catch (Exception e)
-            {
-                // The completion must come whatever happened, or the panel waits for ever with nothing said.
-                error = $"The more-games catalogue '{Folder}' could not be loaded: {e.GetType().Name}: {e.Message}";
-            }
-            runtime.Post(() => onComplete(entries == null ? Fail(error!) : Build(entries)));
+            runtime.Post(() => onComplete(entries == null ? CatalogueLoad.Failed(error!) : Build(entries)));
         });
-    }
-
-    private static CatalogueLoad Fail(string error)
-    {
-        Log.Error(error);
-        return CatalogueLoad.Failed(error);
     }
 
     private CatalogueLoad Build(IReadOnlyList<CatalogueEntry> entries)
@@ -75,21 +87,75 @@ public sealed class CatalogueFolder : ILabelledCatalogue
         return new CatalogueLoad(CatalogueStatus.Succeeded, templates);
     }
 
+    /// <summary>Writes a line about the folder as a whole unless it is the one written last in its place; null forgets that one.</summary>
+    private static void SayOnce(ref string? last, string? line, LogLevel level)
+    {
+        if (line == last) return;
+        last = line;
+        if (line == null) return;
+        if (level == LogLevel.Error) Log.Error(line);
+        else Log.Info(line);
+    }
+
+    /// <summary>The first <see cref="MaxEntries"/> entries carrying <paramref name="wanted"/>, their icons from the kept ones where they have not changed.</summary>
+    private List<CatalogueEntry> Read(string[] wanted)
+    {
+        var files = EntryFiles(Folder);
+        var entries = new List<CatalogueEntry>(Math.Min(files.Length, MaxEntries));
+        var iconsUsed = new Dictionary<string, KeptIcon>(StringComparer.Ordinal);
+        int looked = 0;
+        for (; looked < files.Length && entries.Count < MaxEntries; looked++)
+        {
+            var file = files[looked];
+            var id = Path.GetFileNameWithoutExtension(file);
+            EntryFile parsed;
+            try
+            {
+                parsed = ParseFile(OutsideFile.ReadAll(file, MaxEntryBytes));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+            {
+                Log.Error($"More-games entry '{Path.GetFileName(file)}' was left out: {e.Message}");
+                continue;
+            }
+            if (!wanted.All(parsed.Labels.Contains)) continue;
+            var icon = parsed.Icon == null ? null : KeptOrRead(parsed.Icon, id, iconsUsed);
+            entries.Add(new CatalogueEntry(id, parsed.Labels, parsed.Fields, icon));
+        }
+        // Only the icons of this load stay kept: one that left the catalogue leaves memory with it.
+        kept = iconsUsed;
+        int left = files.Length - looked;
+        SayOnce(ref lastOverflow, left == 0 ? null
+            : $"The more-games catalogue '{Folder}' has {files.Length} entry files: the panel shows the first {MaxEntries} entries, and the {left} files after them were not read", LogLevel.Info);
+        return entries;
+    }
+
+    /// <summary>The folder's entry files in the order of their names; a path that is no folder throws, saying what it is.</summary>
+    private static string[] EntryFiles(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            var kind = File.Exists(folder) ? OutsideFile.KindOf(folder) ?? "a file" : null;
+            throw new DirectoryNotFoundException(kind != null ? $"it is {kind}, not a folder" : $"there is no folder '{folder}'");
+        }
+        var files = Directory.GetFiles(folder, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
     /// <summary>
-    /// Reads every entry of a folder. Throws when the folder itself cannot be listed; an entry that cannot be
-    /// read or understood is logged with its file name and left out.
+    /// Reads every entry of a folder, as many as there are. Throws when the folder itself cannot be listed; an
+    /// entry that cannot be read or understood is logged with its file name and left out.
     /// </summary>
     public static List<CatalogueEntry> ReadEntries(string folder)
     {
-        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"there is no folder '{folder}'");
-        var files = Directory.GetFiles(folder, "*.json");
-        Array.Sort(files, StringComparer.Ordinal);
+        var files = EntryFiles(folder);
         var entries = new List<CatalogueEntry>(files.Length);
         foreach (var file in files)
         {
             try
             {
-                entries.Add(ReadEntry(folder, file));
+                entries.Add(ParseEntry(folder, Path.GetFileNameWithoutExtension(file), OutsideFile.ReadAll(file, MaxEntryBytes)));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
             {
@@ -99,16 +165,21 @@ public sealed class CatalogueFolder : ILabelledCatalogue
         return entries;
     }
 
-    private static CatalogueEntry ReadEntry(string folder, string file)
-    {
-        return ParseEntry(folder, Path.GetFileNameWithoutExtension(file), OutsideFile.ReadAll(file, MaxEntryBytes));
-    }
-
     /// <summary>
-    /// Makes an entry of a file's bytes. Anything that is not an entry throws <see cref="JsonException"/> or
-    /// <see cref="InvalidDataException"/>; an icon that cannot be used only leaves the entry without one.
+    /// Makes an entry of a file's bytes, its icon read from <paramref name="folder"/>. Anything that is not an
+    /// entry throws <see cref="JsonException"/> or <see cref="InvalidDataException"/>; an icon that cannot be
+    /// used only leaves the entry without one.
     /// </summary>
     public static CatalogueEntry ParseEntry(string folder, string id, byte[] bytes)
+    {
+        var parsed = ParseFile(bytes);
+        return new CatalogueEntry(id, parsed.Labels, parsed.Fields, parsed.Icon == null ? null : ReadIcon(folder, id, parsed.Icon, MaxIconSide));
+    }
+
+    /// <summary>What an entry file says: its labels, its text fields and the file name of its icon.</summary>
+    private sealed record EntryFile(List<string> Labels, Dictionary<string, string> Fields, string? Icon);
+
+    private static EntryFile ParseFile(byte[] bytes)
     {
         using var doc = JsonInput.Parse(bytes);
         var root = doc.RootElement;
@@ -136,30 +207,6 @@ public sealed class CatalogueFolder : ILabelledCatalogue
                     break;
             }
         }
-        return new CatalogueEntry(id, labels, fields, icon == null ? null : ReadIcon(folder, id, icon));
-    }
-
-    /// <summary>An icon's picture; data that is not a PNG of at most <see cref="MaxIconSide"/> pixels a side throws <see cref="InvalidDataException"/>.</summary>
-    public static Picture DecodeIcon(byte[] png, string name) => Picture.DecodePng(png, name, MaxIconSide);
-
-    /// <summary>The icon, or null (with a log line) when it cannot be used: the entry still shows, without a picture.</summary>
-    private static Picture? ReadIcon(string folder, string id, string name)
-    {
-        // The icon sits in the catalogue folder itself: a name is a file name, never a path.
-        if (name.Length == 0 || name != Path.GetFileName(name) || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name is "." or "..")
-        {
-            Log.Error($"More-games entry '{id}': the icon '{name}' is not a file name in the catalogue folder; the entry has no icon");
-            return null;
-        }
-        var path = Path.Combine(folder, name);
-        try
-        {
-            return DecodeIcon(OutsideFile.ReadAll(path, MaxIconBytes), Path.GetFileNameWithoutExtension(name));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
-        {
-            Log.Error($"More-games entry '{id}': the icon '{name}' cannot be used ({e.Message}); the entry has no icon");
-            return null;
-        }
+        return new EntryFile(labels, fields, icon);
     }
 }

@@ -15,7 +15,7 @@ public static partial class DesktopServices
         services.Set<IShareSheet>(new ShareSheetWindow(new RaylibShareSheetClipboard()));
 
         var folder = context.Settings.Catalogue ?? ShippedCatalogueFolder;
-        services.Set<ILabelledCatalogue>(new CatalogueFolder(Path.GetFullPath(folder), context.Runtime, MoreGamesEntries.Template));
+        services.Set<ILabelledCatalogue>(new CatalogueFolder(Path.GetFullPath(folder), context.Runtime, MoreGamesEntries.Template, MoreGamesEntries.IconSide));
 
         services.Set<ICrashReporting>(new CrashReportsFolder(Path.Combine(context.Folders.State, CrashReportsFolder.FolderName), context.Platform.Version));
     }

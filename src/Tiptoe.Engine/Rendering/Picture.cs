@@ -86,6 +86,52 @@ public sealed class Picture
     /// <summary>True when both pictures have the same size and the same bytes.</summary>
     public bool SamePixels(Picture other) => other.Width == Width && other.Height == Height && other.Pixels.AsSpan().SequenceEqual(Pixels);
 
+    /// <summary>
+    /// This picture made no wider or taller than <paramref name="maxSide"/> pixels, keeping its shape: each new
+    /// pixel is the average of the pixels it covers (weighted by their alpha, so that transparent pixels do not
+    /// darken the edges). A picture that already fits is returned as it is.
+    /// </summary>
+    public Picture ScaledDown(int maxSide)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxSide, 1);
+        if (Width <= maxSide && Height <= maxSide) return this;
+        double scale = (double)maxSide / Math.Max(Width, Height);
+        int w = Math.Clamp((int)Math.Round(Width * scale), 1, maxSide), h = Math.Clamp((int)Math.Round(Height * scale), 1, maxSide);
+        var result = new Picture(w, h, Name);
+        var dst = result.Pixels;
+        for (int y = 0; y < h; y++)
+        {
+            int y0 = (int)((long)y * Height / h), y1 = Math.Max(y0 + 1, (int)((long)(y + 1) * Height / h));
+            for (int x = 0; x < w; x++)
+            {
+                int x0 = (int)((long)x * Width / w), x1 = Math.Max(x0 + 1, (int)((long)(x + 1) * Width / w));
+                long r = 0, g = 0, b = 0, a = 0;
+                for (int sy = y0; sy < y1; sy++)
+                {
+                    int i = (sy * Width + x0) * 4;
+                    for (int sx = x0; sx < x1; sx++, i += 4)
+                    {
+                        int alpha = Pixels[i + 3];
+                        r += Pixels[i] * alpha;
+                        g += Pixels[i + 1] * alpha;
+                        b += Pixels[i + 2] * alpha;
+                        a += alpha;
+                    }
+                }
+                int o = (y * w + x) * 4;
+                long count = (long)(y1 - y0) * (x1 - x0);
+                if (a > 0)
+                {
+                    dst[o] = (byte)((r + a / 2) / a);
+                    dst[o + 1] = (byte)((g + a / 2) / a);
+                    dst[o + 2] = (byte)((b + a / 2) / a);
+                }
+                dst[o + 3] = (byte)((a + count / 2) / count);
+            }
+        }
+        return result;
+    }
+
     /// <summary>This picture as a PNG file (RGBA, 8 bits per channel).</summary>
     public byte[] EncodePng() => PngCodec.Encode(this);
 

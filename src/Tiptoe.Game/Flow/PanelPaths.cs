@@ -170,6 +170,8 @@ public static class PanelPaths
     {
         public const string Card = "0";
         public const string Close = Card + "/1";
+        /// <summary>The words shown over the list while it has no entry.</summary>
+        public const string Empty = Card + "/3";
         public const string NoConnection = "2";
     }
 

@@ -15,6 +15,9 @@ public class LoadMoreGamesAssets : Behaviour
     /// <summary>The label every entry template carries.</summary>
     public const string Label = "MoreGames";
 
+    /// <summary>Entries the panel shows at most: a list a player can still scroll through.</summary>
+    public const int MaxEntries = 100;
+
     /// <summary>Where the entries are cloned; its own layout arranges them.</summary>
     public RectTransform moreGamesParentPanel = null!;
 
@@ -22,6 +25,10 @@ public class LoadMoreGamesAssets : Behaviour
     public Font useFont = null!;
 
     private SceneObject? moreGameObj;
+
+    // Set from a failed load until a load succeeds or the panel is opened again: a catalogue that stays
+    // unreadable is retried every second, and said once.
+    private bool failing;
 
     private static readonly string[] Labels = { Label };
 
@@ -31,6 +38,7 @@ public class LoadMoreGamesAssets : Behaviour
     /// <summary>Called each time the panel is opened.</summary>
     public void ImageSetup()
     {
+        failing = false;
         LoadGames();
         // Added again at every opening; the extra listeners find the panel closed and do nothing.
         SceneObject.Child(PanelPaths.MoreGames.Close).GetComponent<Button>()!.OnClick.AddListener(closeMoreGamePanel);
@@ -52,11 +60,14 @@ public class LoadMoreGamesAssets : Behaviour
         // The panel may have gone with its scene while the load was on its way.
         if (!IsAlive) return;
         var notice = SceneObject.Child(PanelPaths.MoreGames.NoConnection);
+        var container = moreGamesParentPanel.SceneObject;
         if (result.Status == CatalogueStatus.Failed)
         {
             // Closed before the answer came: the next opening loads again, so there is nothing to retry for.
             if (!SceneObject.ActiveInHierarchy) return;
-            Log.Info("Failed to load levels, retrying in 1 second...");
+            ShowEmpty(container.ChildCount == 0);
+            if (!failing) Log.Info("Failed to load levels, retrying in 1 second...");
+            failing = true;
             Timer.Schedule(this, 1f, LoadGames);
             if (Platform.IsOnline)
             {
@@ -72,14 +83,26 @@ public class LoadMoreGamesAssets : Behaviour
             return;
         }
 
+        failing = false;
         notice.SetActive(false);
         Log.Info("Loading images Successfully");
-        var container = moreGamesParentPanel.SceneObject;
         if (container.ChildCount > 0) return;
+        Build(result.Templates, container);
+        ShowEmpty(container.ChildCount == 0);
+    }
 
+    private void ShowEmpty(bool empty) => SceneObject.Child(PanelPaths.MoreGames.Empty).SetActive(empty);
+
+    private void Build(IReadOnlyList<SceneObject> templates, SceneObject container)
+    {
         string ownApp = OwnAppLink;
-        foreach (var template in result.Templates)
+        foreach (var template in templates)
         {
+            if (container.ChildCount == MaxEntries)
+            {
+                Log.Info($"The more-games catalogue brought {templates.Count} entries; the panel shows the first {MaxEntries}");
+                return;
+            }
             var data = template.GetComponent<GameData>();
             var label = template.Find(PanelPaths.MoreGamesEntry.Name)?.GetComponent<Text>();
             var button = template.GetComponent<Button>();

@@ -20,7 +20,7 @@ public sealed class MoreGamesTests : IDisposable
     {
         var w = new GameWorld(LevelFlowTests.Returning(3), online, configure: rt =>
         {
-            rt.Services.Set<ILabelledCatalogue>(new CatalogueFolder(folder ?? DesktopServices.ShippedCatalogueFolder, rt, MoreGamesEntries.Template));
+            rt.Services.Set<ILabelledCatalogue>(new CatalogueFolder(folder ?? DesktopServices.ShippedCatalogueFolder, rt, MoreGamesEntries.Template, MoreGamesEntries.IconSide));
         });
         w.Platform.PackageIdentifier = packageId;
         return w;
@@ -80,7 +80,10 @@ public sealed class MoreGamesTests : IDisposable
         }
         Assert.DoesNotContain("Coming Soon", EntryNames(w));
         Assert.False(Panel(w).GetChild(2).ActiveSelf);
+        Assert.False(EmptyText(w).ActiveSelf);
     }
+
+    private static SceneObject EmptyText(GameWorld w) => Panel(w).Child(PanelPaths.MoreGames.Empty);
 
     private static readonly System.Numerics.Vector3 Vector3One = System.Numerics.Vector3.One;
 
@@ -148,8 +151,112 @@ public sealed class MoreGamesTests : IDisposable
         Assert.True(Panel(w).ActiveSelf);
         Assert.False(Panel(w).GetChild(2).ActiveSelf);
         Assert.Equal(5, catalogue.Requests);
-        Assert.Equal(5, w.Host.LogRecorder.Count("Failed to load levels, retrying in 1 second..."));
+        // Retried every second, said once.
+        Assert.Equal(1, w.Host.LogRecorder.Count("Failed to load levels, retrying in 1 second..."));
         Assert.Equal(0, Container(w).ChildCount);
+        Assert.Equal(MoreGamesEmptyText, w.TextAt(EmptyText(w)));
+        Assert.True(EmptyText(w).ActiveInHierarchy);
+
+        // Opened again, the panel says it once more.
+        w.Click(Panel(w).Child("0/1"));
+        w.Host.Seconds(1);
+        Open(w);
+        w.Host.Seconds(2.1);
+        Assert.Equal(2, w.Host.LogRecorder.Count("Failed to load levels, retrying in 1 second..."));
+    }
+
+    private const string MoreGamesEmptyText = DialogPanels.MoreGamesEmptyText;
+
+    [Theory]
+    [InlineData("no entries")]
+    [InlineData("only own and empty links")]
+    [InlineData("a device")]
+    [InlineData("a file")]
+    public void A_panel_with_nothing_to_list_says_so_and_an_unreadable_catalogue_is_said_once_while_it_is_retried(string what)
+    {
+        string folder = what switch
+        {
+            "no entries" => CatalogueWith(),
+            "only own and empty links" => CatalogueWith(("a-own", Entry("Tiptoe", Store + "com.tiptoe.game")), ("b-empty", Entry("Nowhere", ""))),
+            "a device" => "/dev/zero",
+            _ => Path.Combine(CatalogueWith(("a", Entry("Shelf A", Store + "a"))), "a.json"),
+        };
+        if (!Directory.Exists(folder) && !File.Exists(folder)) return; // a system without /dev/zero
+        using var w = World(folder);
+        Open(w);
+        Assert.True(WaitFor(w, () => EmptyText(w).ActiveSelf), "the panel never said it had nothing to show");
+        Assert.Equal(MoreGamesEmptyText, w.TextAt(EmptyText(w)));
+        Assert.Equal(0, Container(w).ChildCount);
+        if (what is "a device" or "a file")
+        {
+            // Retried every second for five seconds: one line from the catalogue, one from the panel.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(2.5)) { Thread.Sleep(5); w.Host.Seconds(0.1); }
+            var errors = w.Host.LogRecorder.Errors;
+            Assert.Single(errors);
+            Assert.Contains(what == "a device" ? "it is a character device, not a folder" : "it is a regular file, not a folder", errors[0]);
+            Assert.Equal(1, w.Host.LogRecorder.Count("Failed to load levels, retrying in 1 second..."));
+            Assert.True(Panel(w).ActiveSelf);
+        }
+        else
+        {
+            Assert.Empty(w.Host.LogRecorder.Errors);
+        }
+    }
+
+    [Fact]
+    public void A_large_catalogue_shows_its_first_hundred_entries_says_so_once_and_decodes_a_shared_icon_once_at_the_size_it_is_drawn()
+    {
+        int count = LoadMoreGamesAssets.MaxEntries + 50;
+        var folder = CatalogueWith();
+        // Twice as wide as tall: red on the left, then see-through, then blue.
+        var icon = new Picture(1024, 512, Color.FromBytes(230, 20, 20), "wide");
+        for (int y = 0; y < 512; y++)
+            for (int x = 512; x < 1024; x++) icon.SetPixel(x, y, x < 771 ? Color.FromBytes(0, 0, 0, 0) : Color.FromBytes(0, 0, 255));
+        File.WriteAllBytes(Path.Combine(folder, "wide.png"), icon.EncodePng());
+        for (int i = 0; i < count; i++)
+            File.WriteAllText(Path.Combine(folder, $"g{i:D4}.json"), Entry($"Game {i:D4}", Store + $"com.example.g{i}", icon: "wide.png"));
+
+        using var w = World(folder);
+        OpenAndWaitForLoad(w);
+        var names = EntryNames(w);
+        Assert.Equal(Enumerable.Range(0, LoadMoreGamesAssets.MaxEntries).Select(i => $"Game {i:D4}"), names);
+        const string Skipped = "The more-games catalogue '";
+        Assert.Single(w.Host.LogRecorder.Lines, l => l.StartsWith(Skipped, StringComparison.Ordinal)
+            && l.EndsWith($"has {count} entry files: the panel shows the first {LoadMoreGamesAssets.MaxEntries} entries, and the 50 files after them were not read", StringComparison.Ordinal));
+
+        var pictures = Container(w).Children.Select(e => e.Child("0").GetComponent<Image>()!.Picture).Distinct().ToList();
+        var shown = Assert.Single(pictures)!;
+        Assert.Equal((MoreGamesEntries.IconSide, MoreGamesEntries.IconSide / 2), (shown.Width, shown.Height));
+        Assert.Equal(Color.FromBytes(230, 20, 20), shown.GetPixel(10, 10));
+        // The pixel over the edge between see-through and blue is half see-through blue, not a darker blue.
+        var edge = shown.GetPixelBytes(117, 5);
+        Assert.Equal((0, 0, 255, 128), (edge.R, edge.G, edge.B, edge.A));
+
+        // Opened again: the same picture, not decoded again, and the overflow not said again.
+        w.Click(Panel(w).Child("0/1"));
+        w.Host.Seconds(1);
+        var catalogue = (CatalogueFolder)GameServices.Catalogue!;
+        CatalogueLoad? again = null;
+        catalogue.LoadAll(new[] { LoadMoreGamesAssets.Label }, r => again = r);
+        Assert.True(WaitFor(w, () => again != null));
+        Assert.Same(shown, again!.Templates[0].Child("0").GetComponent<Image>()!.Picture);
+        Assert.Equal(LoadMoreGamesAssets.MaxEntries, again.Templates.Count);
+        Assert.Single(w.Host.LogRecorder.Lines, l => l.StartsWith(Skipped, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_panel_shows_at_most_a_hundred_entries_of_any_catalogue()
+    {
+        SceneObject Good(int i) => MoreGamesEntries.Template(new CatalogueEntry($"g{i}", new[] { "MoreGames" },
+            new Dictionary<string, string> { ["gameName"] = $"Game {i}", ["androidLink"] = Store + $"g{i}" }, null));
+        var templates = Enumerable.Range(0, 130).Select(Good).ToArray();
+        var catalogue = new ScriptedCatalogue { Responder = _ => new CatalogueLoad(CatalogueStatus.Succeeded, templates) };
+        using var w = World(catalogue, online: true);
+        Open(w);
+        w.Host.Frames(2);
+        Assert.Equal(LoadMoreGamesAssets.MaxEntries, Container(w).ChildCount);
+        Assert.Equal(1, w.Host.LogRecorder.Count($"The more-games catalogue brought 130 entries; the panel shows the first {LoadMoreGamesAssets.MaxEntries}"));
     }
 
     [Fact]
