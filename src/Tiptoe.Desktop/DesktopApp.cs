@@ -15,6 +15,9 @@ public static class DesktopApp
     /// <summary>Exit code when there is no display or no usable GL to open the window on.</summary>
     public const int NoDisplay = 1;
 
+    /// <summary>Exit code when the game cannot start for another reason: its folders, a native library.</summary>
+    public const int CannotStart = 1;
+
     /// <summary>Parses the command line and runs the game; returns the process exit code.</summary>
     public static int RunCommandLine(string[] args)
     {
@@ -72,8 +75,9 @@ public static class DesktopApp
         // The splash scene shows painted pictures; painting them takes longer than opening the window, so it
         // starts now on worker threads instead of holding up the first frame.
         if (scenes == null && settings.Scene == null) Tiptoe.Content.SplashArt.PaintAhead();
-        // So do the display check (it loads the GL driver) and the glyphs the first frame's texts need.
-        WindowHost.PrepareAhead();
+        // So do the display check (it loads the GL driver) and the glyphs the first frame's texts need; those
+        // call into raylib, whose library must not be damaged (it is named below, once the log is open).
+        if (RaylibLibrary.Damaged() == null) WindowHost.PrepareAhead();
         StartupTimes.Mark("command line");
         var folders = DesktopFolders.Resolve(settings.DataDir);
         try
@@ -82,8 +86,7 @@ public static class DesktopApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Tiptoe: cannot create the game's folders: {e.Message}");
-            return 1;
+            return StartFailed($"cannot create the game's folders: {e.Message}");
         }
 
         var console = new ConsoleLogSink();
@@ -93,6 +96,7 @@ public static class DesktopApp
         StartupTimes.Mark("folders and log");
         try
         {
+            if (RaylibLibrary.Problem() is { } broken) return StartFailed(broken, $"The game cannot start: {broken}");
             using var platform = new DesktopPlatform(folders.Cache, settings.Offline);
             StartupTimes.Mark("platform");
             // Decoded meanwhile: the window sets them as soon as it exists.
@@ -114,12 +118,7 @@ public static class DesktopApp
 
             // Before anything native starts: raylib would crash without a display or GL, and the sound device
             // would fill standard error with its own complaints before that.
-            if (DisplayCheck.Problem() is { } missing)
-            {
-                Log.Info($"The game window cannot open: {missing}");
-                Console.Error.WriteLine($"Tiptoe: {missing}");
-                return NoDisplay;
-            }
+            if (DisplayCheck.Problem() is { } missing) return StartFailed(missing, $"The game window cannot open: {missing}");
 
             StartupTimes.Mark("display check");
             // Opened with the world's services below, while the window opens.
@@ -175,9 +174,7 @@ public static class DesktopApp
                 // Nothing of the world may still be running when it is disposed.
                 if (world != null) Task.WaitAny(world);
                 // The checks above passed and the window still did not open: the same one line, the same exit.
-                Log.Info($"The game window cannot open: {e.Message}");
-                Console.Error.WriteLine($"Tiptoe: no display: {e.Message}");
-                return NoDisplay;
+                return StartFailed($"no display: {e.Message}", $"The game window cannot open: {e.Message}");
             }
             if (world != null) world.GetAwaiter().GetResult();
             else PutTogether();
@@ -186,12 +183,30 @@ public static class DesktopApp
             Log.Info("Tiptoe closed");
             return 0;
         }
+        catch (DllNotFoundException e)
+        {
+            // A system library raylib itself needs, or one the checks above do not know of.
+            var line = e.Message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
+            return StartFailed(line, $"The game cannot go on: {line}");
+        }
         finally
         {
             Log.RemoveSink(file);
             Log.RemoveSink(console);
             file.Dispose();
         }
+    }
+
+    /// <summary>
+    /// A start that cannot go on: <paramref name="line"/> on standard error, <paramref name="logged"/> in the log,
+    /// and on Windows, where a game started from the desktop has no console, the log's line in a message box.
+    /// </summary>
+    private static int StartFailed(string line, string? logged = null)
+    {
+        if (logged != null) Log.Info(logged);
+        Console.Error.WriteLine($"Tiptoe: {line}");
+        if (!WindowsConsole.OutputSeen) WindowsConsole.ShowError(logged ?? line);
+        return CannotStart;
     }
 
     /// <summary>The scenes of the build, as the content project lists them.</summary>
