@@ -24,10 +24,10 @@ public static class CommandLine
         new("--data-dir", ["DIR"], "keep preferences, cache, log and screenshots under DIR",
             (s, v) => s with { DataDir = NonEmpty(v[0], "--data-dir") }),
         new("--offline", [], "behave as if no network were available", (s, _) => s with { Offline = true }),
-        new("--size", ["WxH"], "window size in pixels (default 540x960)", (s, v) =>
+        new("--size", ["WxH"], "window size in pixels (default 540x960, grown with the display's scale and shrunk to fit the screen)", (s, v) =>
         {
             var (w, h) = ParseSize(v[0]);
-            return s with { Width = w, Height = h };
+            return s with { Width = w, Height = h, FitMonitor = false };
         }),
         new("--fullscreen", [], "start full screen (F11 toggles)", (s, _) => s with { Fullscreen = true }),
         new("--msaa", ["on|off|auto"], "4x multisampling (default auto: on, except on a software renderer)",
@@ -64,7 +64,7 @@ public static class CommandLine
     /// <summary>Reads the arguments; throws a <see cref="CommandLineException"/> for anything it cannot use.</summary>
     public static DesktopSettings Parse(IReadOnlyList<string> args)
     {
-        var settings = new DesktopSettings();
+        var settings = new DesktopSettings { FitMonitor = true };
         for (int i = 0; i < args.Count; i++)
         {
             var arg = args[i];

@@ -138,6 +138,7 @@ public static class DesktopApp
                 Width = settings.Width,
                 Height = settings.Height,
                 Fullscreen = settings.Fullscreen,
+                FitMonitor = settings.FitMonitor,
                 Multisampling = settings.Multisampling,
                 ScreenshotFolder = Directory.Exists(folders.Pictures) || settings.DataDir != null ? folders.Pictures : folders.State,
                 ScreenshotAt = settings.ScreenshotAt,

@@ -10,6 +10,11 @@ public sealed record DesktopSettings
     public bool Offline { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>
+    /// The size is the default, not one the player gave: the window follows the display's scale and shrinks to
+    /// fit the monitor. The command line sets it unless --size is given.
+    /// </summary>
+    public bool FitMonitor { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>4x multisampling: on, off, or on unless the GL is a software renderer.</summary>
     public Tiptoe.Engine.Raylib.Multisampling Multisampling { get; init; } = Tiptoe.Engine.Raylib.Multisampling.Auto;

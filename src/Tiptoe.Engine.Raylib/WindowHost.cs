@@ -16,6 +16,11 @@ public sealed record WindowOptions
     public int MinHeight { get; init; } = 480;
     public bool Fullscreen { get; init; }
     /// <summary>
+    /// The size above is a default, not the player's choice: once open, the window follows the monitor's scale
+    /// and shrinks to fit the monitor (see <see cref="WindowFit"/>).
+    /// </summary>
+    public bool FitMonitor { get; init; }
+    /// <summary>
     /// 4x multisampling: on, off, or (the default) on unless the GL rasterises on the CPU, where every
     /// extra sample costs a core's worth of time.
     /// </summary>
@@ -150,7 +155,8 @@ public sealed class WindowHost : IDisposable
         open = true;
         StartupTimes.Mark("window");
         SetIcons(Options.Icons);
-        RL.SetWindowMinSize(Math.Min(Options.MinWidth, Options.Width), Math.Min(Options.MinHeight, Options.Height));
+        if (Options.FitMonitor && !Options.Fullscreen) FitMonitor();
+        RL.SetWindowMinSize(Math.Min(Options.MinWidth, RL.GetScreenWidth()), Math.Min(Options.MinHeight, RL.GetScreenHeight()));
         // Escape is the game's back key, not a way out of the window.
         RL.SetExitKey(KeyboardKey.Null);
         if (Options.Fullscreen) RL.ToggleBorderlessWindowed();
@@ -168,6 +174,20 @@ public sealed class WindowHost : IDisposable
             _ => "no multisampling",
         };
         Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}{(Options.Fullscreen ? ", going full screen" : "")}, GL {Rlgl.GetVersion()}{(renderer.Length > 0 ? $" on {renderer}" : "")}, {msaa}");
+    }
+
+    private void FitMonitor()
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int monitorWidth = RL.GetMonitorWidth(monitor), monitorHeight = RL.GetMonitorHeight(monitor);
+        // macOS sizes windows in points, which already follow the display's scale; elsewhere sizes are pixels.
+        float scale = OperatingSystem.IsMacOS() ? 1 : RL.GetWindowScaleDPI().X;
+        var (width, height) = WindowFit.Size(Options.Width, Options.Height, monitorWidth, monitorHeight, scale);
+        if (width == RL.GetScreenWidth() && height == RL.GetScreenHeight()) return;
+        RL.SetWindowSize(width, height);
+        var corner = RL.GetMonitorPosition(monitor);
+        RL.SetWindowPosition((int)corner.X + (monitorWidth - width) / 2, (int)corner.Y + (monitorHeight - height) / 2);
+        Log.Info($"Window fitted to the monitor ({monitorWidth}x{monitorHeight}, scale {scale:0.##}): {width}x{height}");
     }
 
     private static unsafe void SetIcons(IReadOnlyList<Picture> icons)

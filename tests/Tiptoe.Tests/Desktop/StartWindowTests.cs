@@ -19,7 +19,8 @@ public sealed class StartWindowTests : WindowTestFolder
     {
         string shot = Path.Combine(dataDir, "first-frame.png");
         // At 0 s the screenshot is of the first frame the window draws.
-        var result = await GameProcess.RunAsync(["--data-dir", dataDir, "--offline", "--ads-fill", "0", "--screenshot-at", "0", shot, "--exit-after", "3"],
+        // The size is given: left to itself, the window would fit itself to the test's screen.
+        var result = await GameProcess.RunAsync(["--data-dir", dataDir, "--size", "540x960", "--offline", "--ads-fill", "0", "--screenshot-at", "0", shot, "--exit-after", "3"],
             new Dictionary<string, string?>());
 
         Assert.Equal(0, result.ExitCode);
