@@ -114,6 +114,7 @@ public sealed class LevelFileSession
         catch (InvalidDataException e)
         {
             Show($"{Path}: not read: {e.Message}");
+            Log.Info($"Level file '{Path}' is not read: {e.Message}");
             return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

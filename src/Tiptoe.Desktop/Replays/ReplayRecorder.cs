@@ -23,15 +23,19 @@ public sealed class ReplayRecorder : IFrameTap
     private float delta;
     private ReplayJudge judge = new();
     private readonly GhostTrackRecorder track = new();
+    private readonly int maxFrames;
+    private bool tooLong;
 
     private sealed record Start(int Level, string Digest, int Seed, ClockState Clock, Dictionary<string, int> Integers, Dictionary<string, string> Strings);
 
     /// <param name="gameVersion">The game's version, written into every replay.</param>
     /// <param name="seedFor">The patrol seed for a level about to start; a fresh random one when null.</param>
-    public ReplayRecorder(string gameVersion, Func<int, int>? seedFor = null)
+    /// <param name="maxFrames">Frames a level is recorded for at most: past them it could not be replayed.</param>
+    public ReplayRecorder(string gameVersion, Func<int, int>? seedFor = null, int maxFrames = Replay.MaxFrames)
     {
         this.gameVersion = gameVersion;
         this.seedFor = seedFor ?? (_ => Random.Shared.Next());
+        this.maxFrames = maxFrames;
     }
 
     /// <summary>Raised when a level's recording is complete (the level was left); the replay holds how it ended.</summary>
@@ -41,10 +45,13 @@ public sealed class ReplayRecorder : IFrameTap
     public Replay? LastRecorded { get; private set; }
 
     /// <summary>True while a level is being recorded.</summary>
-    public bool Recording => start != null;
+    public bool Recording => start != null && !tooLong;
 
-    /// <summary>The level being played, recorded so far, ending in the state of the world now; null outside a level.</summary>
-    public Replay? SoFar(Runtime runtime) => start == null ? null : Build(judge.Result(runtime));
+    /// <summary>True when the level being played has gone on longer than a replay holds, and is no longer recorded.</summary>
+    public bool TooLong => start != null && tooLong;
+
+    /// <summary>The level being played, recorded so far, ending in the state of the world now; null outside a level or past the most frames.</summary>
+    public Replay? SoFar(Runtime runtime) => !Recording ? null : Build(judge.Result(runtime));
 
     /// <summary>The level being played so far, or else the last one recorded: what a crash report keeps.</summary>
     public Replay? Latest(Runtime runtime) => SoFar(runtime) ?? LastRecorded;
@@ -53,6 +60,11 @@ public sealed class ReplayRecorder : IFrameTap
     public void Finish(Runtime runtime)
     {
         if (start == null) return;
+        if (tooLong)
+        {
+            start = null;
+            return;
+        }
         var replay = Build(judge.Result(runtime));
         start = null;
         LastRecorded = replay;
@@ -76,8 +88,18 @@ public sealed class ReplayRecorder : IFrameTap
 
     public void InputRead(Runtime runtime)
     {
-        inFrame = start != null;
+        inFrame = Recording;
         if (!inFrame) return;
+        if (count == maxFrames)
+        {
+            // Kept on, the level would fill memory for a replay no reader takes; the frames so far are let go.
+            tooLong = true;
+            inFrame = false;
+            Log.Info($"Level {start!.Level} has gone on for {maxFrames} frames, more than a replay holds: it is no longer recorded");
+            Array.Clear(frames, 0, count);
+            count = 0;
+            return;
+        }
         if (count == frames.Length) Array.Resize(ref frames, frames.Length * 2);
         frames[count++] = new ReplayFrame(delta, runtime.Input.Capture(), Array.Empty<ReplayClick>());
     }
@@ -108,6 +130,7 @@ public sealed class ReplayRecorder : IFrameTap
         // The last level's replay has its own copy of the frames (Build), so the buffer is free again.
         Array.Clear(frames, 0, count);
         count = 0;
+        tooLong = false;
         judge = new ReplayJudge();
         track.Reset();
     }

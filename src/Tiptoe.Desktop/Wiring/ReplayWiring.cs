@@ -43,7 +43,7 @@ public static partial class DesktopServices
             var replay = recorder.SoFar(runtime);
             if (replay == null)
             {
-                runtime.Overlay.ShowNotice("No level is being played: nothing to save", runtime.Clock.RealTime);
+                runtime.Overlay.ShowNotice(recorder.TooLong ? "This level has gone on too long to save as a replay" : "No level is being played: nothing to save", runtime.Clock.RealTime);
                 return;
             }
             var stem = $"tiptoe-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-level{replay.Level.ToString("00", CultureInfo.InvariantCulture)}";

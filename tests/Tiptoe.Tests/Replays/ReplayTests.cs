@@ -68,4 +68,30 @@ public sealed class ReplayTests
         }
         Assert.NotEqual(done[0].Replay.Level, done[1].Replay.Level);
     }
+
+    [Fact]
+    public void A_level_left_running_past_what_a_replay_holds_is_no_longer_recorded_and_the_next_one_is()
+    {
+        // A game left open on a level for hours: the recording stops at the most frames a replay may hold
+        // rather than fill memory with one no reader would take.
+        var done = new List<Replay>();
+        var recorder = new ReplayRecorder(ReplayRunner.GameVersion, _ => 1, maxFrames: 40);
+        recorder.LevelRecorded += done.Add;
+        using var w = new GameWorld(LevelFlowTests.Returning(2), configure: rt => rt.Tap = recorder);
+        int first = recorder.SoFar(w.Host.Runtime)!.Frames.Count;
+        w.Host.Frames(20);
+        Assert.Equal(first + 20, recorder.SoFar(w.Host.Runtime)!.Frames.Count);
+        w.Host.Frames(30);
+        Assert.True(recorder.TooLong);
+        Assert.Null(recorder.SoFar(w.Host.Runtime));
+        Assert.Equal(1, w.Host.LogRecorder.Count("Level 2 has gone on for 40 frames, more than a replay holds: it is no longer recorded"));
+
+        // Leaving the level hands over nothing for it; the level after it is recorded from its start.
+        w.Reload();
+        Assert.Empty(done);
+        Assert.False(recorder.TooLong);
+        first = recorder.SoFar(w.Host.Runtime)!.Frames.Count;
+        w.Host.Frames(5);
+        Assert.Equal(first + 5, recorder.SoFar(w.Host.Runtime)!.Frames.Count);
+    }
 }
