@@ -25,6 +25,9 @@ public static class GameContent
         }
     }
 
+    /// <summary>What each saved value of this build may hold (the skin shop's cards included).</summary>
+    public static PreferenceRules PreferenceRules => Tiptoe.Game.SavedValues.Rules(Characters.Count);
+
     /// <summary>Registers every resource path once per process.</summary>
     public static void RegisterResources()
     {

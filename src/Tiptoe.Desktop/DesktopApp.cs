@@ -127,7 +127,7 @@ public static class DesktopApp
             {
                 Scenes = scenes,
                 Platform = platform,
-                Preferences = new PreferenceFile(settings.ScratchPreferences ? null : folders.PreferencesFile),
+                Preferences = new PreferenceFile(settings.ScratchPreferences ? null : folders.PreferencesFile, Tiptoe.Content.GameContent.PreferenceRules),
                 Audio = audio,
             });
             runtime.MakeCurrent();
@@ -179,6 +179,8 @@ public static class DesktopApp
             }
             if (world != null) world.GetAwaiter().GetResult();
             else PutTogether();
+            // Said once, in the window, where the player will wonder what became of their progress.
+            if (runtime.Preferences.Resets.Count > 0) runtime.Post(() => runtime.Overlay.ShowNotice(PreferenceFile.ResetNotice, runtime.Clock.RealTime, 8));
             started?.Invoke(new DesktopSession(host, runtime, platform, folders));
             host.Run();
             Log.Info("Tiptoe closed");

@@ -19,7 +19,7 @@ public sealed class HeadlessHost : IDisposable
         {
             Scenes = scenes,
             Platform = Platform,
-            Preferences = options.Preferences ?? new PreferenceFile(options.PreferencePath),
+            Preferences = options.Preferences ?? new PreferenceFile(options.PreferencePath, options.PreferenceRules),
             Audio = Audio,
             MaxFrameDelta = 1f,
         });
@@ -110,6 +110,8 @@ public sealed class HeadlessOptions
     public FakePlatform? Platform { get; init; }
     public PreferenceFile? Preferences { get; init; }
     public string? PreferencePath { get; init; }
+    /// <summary>What each value read from <see cref="PreferencePath"/> may hold (see <see cref="PreferenceFile"/>).</summary>
+    public PreferenceRules? PreferenceRules { get; init; }
     public Vector2 ScreenSize { get; init; } = new(540, 960);
     /// <summary>Runs before the first scene is built: register services here.</summary>
     public Action<Runtime>? Configure { get; init; }

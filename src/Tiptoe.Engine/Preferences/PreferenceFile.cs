@@ -6,7 +6,9 @@ namespace Tiptoe.Engine;
 /// Integers and strings under string keys, kept in one JSON file. Writes are visible at once; the file is
 /// rewritten atomically (temporary file, flush to disk, rename) at the end of any frame that wrote and on
 /// quit. A file that cannot be read is kept aside under a new name, reported, and the store starts empty.
-/// A failed write is reported and retried at the next flush.
+/// A failed write is reported and retried at the next flush. A readable file with some wrong values (read
+/// against <see cref="PreferenceRules"/> when given) keeps the rest: each wrong value is put back and named in
+/// the log, the original is copied aside, and <see cref="Resets"/> lists what was put back.
 /// </summary>
 public sealed class PreferenceFile
 {
@@ -16,11 +18,18 @@ public sealed class PreferenceFile
     private bool lastWriteFailed;
 
     /// <param name="path">The file, or null for a store that lives only in memory.</param>
-    public PreferenceFile(string? path)
+    /// <param name="rules">What each saved value may hold; without them only the kinds of value are checked.</param>
+    public PreferenceFile(string? path, PreferenceRules? rules = null)
     {
         Path = path;
-        if (path != null) Load(path);
+        if (path != null) Load(path, rules);
     }
+
+    /// <summary>What the player sees once when some saved values had to be put back.</summary>
+    public const string ResetNotice = "Some saved values could not be read and were reset; the rest of your progress is kept";
+
+    /// <summary>The values the file held wrongly and that were put back when it was read (empty for a good file).</summary>
+    public IReadOnlyList<PreferenceReset> Resets { get; private set; } = [];
 
     public string? Path { get; }
 
@@ -80,7 +89,7 @@ public sealed class PreferenceFile
     /// <summary>Largest preference file read; the game's own is a few kilobytes.</summary>
     public const int MaxBytes = 4 << 20;
 
-    private void Load(string path)
+    private void Load(string path, PreferenceRules? rules)
     {
         if (OutsideFile.Refusal(path) is { } odd)
         {
@@ -92,16 +101,16 @@ public sealed class PreferenceFile
         if (!File.Exists(path)) return;
         try
         {
-            var (readInts, readStrings) = ReadDocument(OutsideFile.ReadAll(path, MaxBytes));
-            foreach (var kv in readInts) ints[kv.Key] = kv.Value;
-            foreach (var kv in readStrings) strings[kv.Key] = kv.Value;
+            var read = PreferenceReader.Read(OutsideFile.ReadAll(path, MaxBytes), rules);
+            foreach (var kv in read.Integers) ints[kv.Key] = kv.Value;
+            foreach (var kv in read.Strings) strings[kv.Key] = kv.Value;
+            Keep(path, read);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             ints.Clear();
             strings.Clear();
-            var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            for (int i = 1; File.Exists(aside); i++) aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{i}";
+            var aside = AsideName(path);
             try
             {
                 File.Move(path, aside);
@@ -117,23 +126,41 @@ public sealed class PreferenceFile
 
     private bool blockedPath;
 
-    /// <summary>The integers and strings of a preference file's bytes; anything that is not one throws <see cref="JsonException"/>.</summary>
-    public static (Dictionary<string, int> Integers, Dictionary<string, string> Strings) ReadDocument(ReadOnlyMemory<byte> bytes)
+    private static string AsideName(string path)
     {
-        using var json = JsonInput.Parse(bytes);
-        PreferenceDocument? doc;
+        var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (int i = 1; File.Exists(aside); i++) aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{i}";
+        return aside;
+    }
+
+    // The values put back are written at the next flush, over the original: a copy of it stays beside, as a
+    // damaged file's does, so nothing the player had is lost even if a rule was wrong.
+    private void Keep(string path, PreferenceRead read)
+    {
+        foreach (var raised in read.Raised) Log.Info(raised.Line);
+        if (read.Raised.Count > 0) dirty = true;
+        if (read.Resets.Count == 0) return;
+        foreach (var reset in read.Resets) Log.Error(reset.Line);
+        Resets = read.Resets;
+        dirty = true;
+        var aside = AsideName(path);
         try
         {
-            doc = json.RootElement.Deserialize(PreferenceJson.Default.PreferenceDocument);
+            File.Copy(path, aside);
+            Log.Error($"Preferences file '{path}' held {read.Resets.Count} value(s) that could not be kept; kept the rest, and the original as '{aside}'");
         }
-        catch (NotSupportedException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new JsonException(e.Message, e);
+            Log.Error($"Preferences file '{path}' held {read.Resets.Count} value(s) that could not be kept, and could not be copied aside ({e.Message}); leaving it untouched");
+            blockedPath = true;
         }
-        if (doc == null) throw new JsonException("the file holds no preferences");
-        var strings = new Dictionary<string, string>();
-        foreach (var kv in doc.Strings ?? new()) strings[kv.Key] = kv.Value ?? "";
-        return (doc.Integers ?? new(), strings);
+    }
+
+    /// <summary>The integers and strings of a preference file's bytes (values of the wrong kind left out); a document that is not one throws <see cref="JsonException"/>.</summary>
+    public static (Dictionary<string, int> Integers, Dictionary<string, string> Strings) ReadDocument(ReadOnlyMemory<byte> bytes)
+    {
+        var read = PreferenceReader.Read(bytes, null);
+        return (read.Integers, read.Strings);
     }
 
     /// <summary>True when a damaged file could not be moved aside; the store then never overwrites it.</summary>

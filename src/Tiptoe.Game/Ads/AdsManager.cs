@@ -308,8 +308,7 @@ public class AdsManager : Behaviour
         if (home.victoryPanel.ActiveInHierarchy) BurstFrom(home.victoryPanel.Find(PanelPaths.Victory.ExtraCoins));
         else if (fromShop) BurstFrom(home.notEnoughCoinsPanel.Find(PanelPaths.NotEnoughCoins.WatchAd));
         SoundManager.instance?.PlaySound("Coin");
-        int total = PreferenceStore.GetInt(ResourceManager.Coins) + home.coinsToaddOnAdWatch;
-        PreferenceStore.SetInt(ResourceManager.Coins, total);
+        int total = SavedValues.AddCoins(home.coinsToaddOnAdWatch);
         var label = SceneObject.FindByName(nameof(PanelPaths.CoinScore))?.Find(PanelPaths.CoinScore.Count)?.GetComponent<Text>();
         if (label != null) label.Value = home.FormatNumber(total);
         if (fromShop)

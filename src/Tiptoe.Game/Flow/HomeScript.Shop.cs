@@ -36,7 +36,7 @@ public partial class HomeScript
         if (coins >= price && lockButton.ActiveSelf)
         {
             PreferenceStore.SetInt(ResourceManager.PlayerLockKey(selectedPlayer), 1);
-            PreferenceStore.SetInt(ResourceManager.Coins, coins - price);
+            SavedValues.AddCoins(-price);
             RefreshCoinLabel();
             lockButton.SetActive(false);
             card.Child(PanelPaths.SkinCard.Use).SetActive(true);

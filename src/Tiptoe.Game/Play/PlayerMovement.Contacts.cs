@@ -108,7 +108,7 @@ public partial class PlayerMovement
         {
             Sounds?.PlaySound("Coin");
             Burst(coinParticle, obj.Transform.Position, Transform.Rotation, 1f);
-            PreferenceStore.SetInt(ResourceManager.Coins, PreferenceStore.GetInt(ResourceManager.Coins) + 1);
+            SavedValues.AddCoins(1);
             RefreshCoinCount(home);
             SceneObject.Destroy(obj);
         }
@@ -144,7 +144,7 @@ public partial class PlayerMovement
         box.GetComponent<Animator>()?.Play("TBoxOpenAnim");
         Burst(treasureParticle, box.Transform.Position, Quaternion.Identity, 2f);
         int coins = home?.treasureCoins ?? 0;
-        PreferenceStore.SetInt(ResourceManager.Coins, PreferenceStore.GetInt(ResourceManager.Coins) + coins);
+        SavedValues.AddCoins(coins);
         RefreshCoinCount(home);
         box.Find(TemplatePaths.TreasureBox.Latch)?.SetActive(false);
         box.Tag = "Untagged";

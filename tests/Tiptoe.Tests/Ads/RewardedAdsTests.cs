@@ -55,6 +55,19 @@ public sealed class RewardedAdsTests
         Assert.Equal("Level 4", w.World.LevelLabel);
     }
 
+    [Fact]
+    public void Extra_coins_near_the_cap_fill_the_balance_up_to_it_and_no_further()
+    {
+        using var w = new AdsWorld(prefs: p => p.SetInt("totalCoins", Tiptoe.Game.SavedValues.MaxCoins - 10));
+        var ad = w.LoadRewarded(w.Manager.getMoreExtraReward);
+        w.Manager.ShowGetMoreExtraCoin(AdsManager.ExtraCoinsReward);
+        ad.RaiseEarnedReward(Coins);
+        ad.RaiseClosed();
+        w.Deliver();
+        Assert.Equal(Tiptoe.Game.SavedValues.MaxCoins, w.World.Prefs.GetInt("totalCoins"));
+        Assert.Equal(w.Home.FormatNumber(Tiptoe.Game.SavedValues.MaxCoins), w.World.CoinLabel);
+    }
+
     [Theory]
     [InlineData("victory")]
     [InlineData("not enough coins")]

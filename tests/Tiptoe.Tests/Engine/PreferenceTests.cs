@@ -102,8 +102,9 @@ public sealed class PreferenceTests : IDisposable
     [Theory]
     [InlineData("not json at all")]
     [InlineData("""{"Version":1,"Integers":{"Level":3""")]                  // cut off
-    [InlineData("""{"Version":1,"Integers":{"Level":"three"},"Strings":{}}""")] // wrong kind of value
     [InlineData("null")]
+    [InlineData("""[{"Version":1,"Integers":{"Level":3}}]""")]              // JSON, but no table of preferences
+    [InlineData("\"Level\"")]
     [InlineData("\u0000\u0001\u00ff\u0002")]
     public void A_damaged_file_is_kept_aside_untouched_reported_once_and_the_game_starts_empty(string content)
     {
@@ -153,5 +154,54 @@ public sealed class PreferenceTests : IDisposable
         Assert.Equal(5, saved.GetProperty("Integers").GetProperty("Level").GetInt32());
         Assert.Equal(120, saved.GetProperty("Integers").GetProperty("totalCoins").GetInt32());
         Assert.Contains(host.LogRecorder.Lines, l => l.Contains("saved", StringComparison.Ordinal) && l.Contains("again", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("""{"Version":1,"Integers":{"Level":"three","totalCoins":120},"Strings":{"SFX":"OFF"}}""", "Level")]
+    [InlineData("""{"Version":1,"Integers":{"Level":3.5,"totalCoins":120},"Strings":{"SFX":"OFF"}}""", "Level")]
+    [InlineData("""{"Version":1,"Integers":{"Level":4294967296,"totalCoins":120},"Strings":{"SFX":"OFF"}}""", "Level")]
+    [InlineData("""{"Version":1,"Integers":{"totalCoins":120},"Strings":{"SFX":"OFF","name":{"first":"Zoë"}}}""", "name")]
+    [InlineData("""{"Version":1,"Integers":{"totalCoins":120},"Strings":{"SFX":"OFF"},"Unknown":[1]}""", null)]
+    public void A_value_of_the_wrong_kind_is_dropped_alone_and_the_file_is_copied_aside_before_the_rest_is_saved(string content, string? wrong)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        File.WriteAllText(PrefsPath, content);
+        var log = new LogRecorder();
+        Log.AddSink(log);
+        HeadlessHost host;
+        try { host = Game(out _); }
+        finally { Log.RemoveSink(log); }
+        using (host)
+        {
+            Assert.Equal(120, PreferenceStore.GetInt("totalCoins"));
+            Assert.Equal("OFF", PreferenceStore.GetString("SFX"));
+            var asides = Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!, "prefs.json.damaged-*");
+            if (wrong == null)
+            {
+                Assert.Empty(host.Runtime.Preferences.Resets);
+                Assert.Empty(asides);
+                return;
+            }
+            Assert.False(host.Runtime.Preferences.HasKey(wrong));
+            Assert.Equal(wrong, Assert.Single(host.Runtime.Preferences.Resets).Key);
+            Assert.Contains(log.Errors, l => l.Contains($"'{wrong}'", StringComparison.Ordinal));
+            Assert.Equal(content, File.ReadAllText(Assert.Single(asides)));
+            host.Frames(1);
+            Assert.False(Saved(PrefsPath).GetProperty("Integers").TryGetProperty(wrong, out _));
+            Assert.Equal(120, Saved(PrefsPath).GetProperty("Integers").GetProperty("totalCoins").GetInt32());
+        }
+    }
+
+    [Fact]
+    public void A_value_as_long_as_the_file_is_named_in_the_log_by_its_first_characters_only()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        File.WriteAllText(PrefsPath, "{\"Version\":1,\"Integers\":{\"Level\":\"" + new string('x', 100_000) + "\"}}");
+        var log = new LogRecorder();
+        Log.AddSink(log);
+        try { using var host = Game(out _); }
+        finally { Log.RemoveSink(log); }
+        var line = Assert.Single(log.Errors, l => l.Contains("'Level'", StringComparison.Ordinal));
+        Assert.True(line.Length < 200, $"a line of {line.Length} characters");
     }
 }

@@ -50,6 +50,21 @@ public sealed class ContactTests
         Assert.Null(SceneObject.FindByName("Coin"));
     }
 
+    [Theory]
+    [InlineData(Tiptoe.Game.SavedValues.MaxCoins)]
+    [InlineData(int.MaxValue)]  // what an earlier game saved before coins were capped
+    [InlineData(-5)]
+    public void A_pickup_keeps_the_balance_between_0_and_the_cap(int start)
+    {
+        using var w = new PlayWorld(prefs: p => p.SetInt("totalCoins", start));
+        SceneObject.Clone(PropTemplates.Coin(), w.Position, Quaternion.Identity);
+        w.Frames(2);
+        int expected = start < 0 ? 0 : Tiptoe.Game.SavedValues.MaxCoins;
+        Assert.Equal(expected, w.Prefs.GetInt("totalCoins"));
+        Assert.Equal(w.Home.FormatNumber(expected), w.World.CoinLabel);
+        Assert.DoesNotContain("-", w.World.CoinLabel);
+    }
+
     [Fact]
     public void The_small_character_button_shrinks_the_character_once()
     {

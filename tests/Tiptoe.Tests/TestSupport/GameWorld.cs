@@ -11,7 +11,10 @@ namespace Tiptoe.Tests;
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
-    /// <summary>The game on saved values set by <c>prefs</c>, kept in <c>prefsPath</c> on disk when given (in memory by default).</summary>
+    /// <summary>
+    /// The game on saved values set by <c>prefs</c>, kept in <c>prefsPath</c> on disk when given (in memory by
+    /// default) and read from there as the desktop game reads it, with the build's rules.
+    /// </summary>
     public GameWorld(Action<PreferenceFile>? prefs = null, bool online = false, string startScene = "PlayScene", Action<Runtime>? configure = null,
         string? prefsPath = null)
     {
@@ -29,6 +32,7 @@ public sealed class GameWorld : IDisposable
             Platform = Platform,
             Preferences = memory,
             PreferencePath = prefsPath,
+            PreferenceRules = prefsPath != null ? GameContent.PreferenceRules : null,
             StartScene = (0, startScene),
             Configure = rt =>
             {

@@ -15,14 +15,17 @@ public sealed class RealGame : IDisposable
     private string? window;
 
     /// <param name="dataDir">Preferences, log and screenshots go here.</param>
-    /// <param name="prefs">Writes the preferences the game starts from.</param>
+    /// <param name="prefs">Writes the preferences the game starts from (none: the folder's file is read as it is).</param>
     /// <param name="settings">Changes the command-line settings (the default opens the play scene at 540x960).</param>
     public RealGame(string dataDir, Action<PreferenceFile>? prefs = null, Func<DesktopSettings, DesktopSettings>? settings = null)
     {
         GameWorld.ResetSingletons();
-        var file = new PreferenceFile(Path.Combine(dataDir, "config", "prefs.json"));
-        prefs?.Invoke(file);
-        file.Flush();
+        if (prefs != null)
+        {
+            var file = new PreferenceFile(Path.Combine(dataDir, "config", "prefs.json"));
+            prefs(file);
+            file.Flush();
+        }
         // The time limit only ends a window a failed test left behind; Dispose closes it first.
         var launch = new DesktopSettings { DataDir = dataDir, Width = 540, Height = 960, ExitAfter = 300, Scene = "PlayScene" };
         if (settings != null) launch = settings(launch);
