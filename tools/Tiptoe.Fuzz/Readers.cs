@@ -53,7 +53,7 @@ public static class Readers
             e => e is JsonException or InvalidDataException),
 
         new Reader("catalogue icons", () => FilesIn(Path.Combine(Assets, "MoreGames"), "*.png"),
-            input => CatalogueFolder.DecodeIcon(input, "fuzz"),
+            input => CatalogueFolder.DecodeIcon(input, "fuzz").ScaledDown(MoreGamesEntries.IconSide),
             e => e is InvalidDataException,
             repair: PngChunks.FixChecksums),
 

@@ -11,12 +11,19 @@ public sealed class ErrorCounter : ILogSink
     private readonly object gate = new();
     private readonly List<string> firstErrors = new();
     private readonly Dictionary<string, int> watched = new(StringComparer.Ordinal);
+    private readonly List<(string Prefix, Action<string> OnRest)> followed = new();
     private int errors;
 
     /// <summary>Counts lines that start with <paramref name="prefix"/>.</summary>
     public void Watch(string prefix)
     {
         lock (gate) watched[prefix] = 0;
+    }
+
+    /// <summary>Hands the rest of every line that starts with <paramref name="prefix"/> to <paramref name="rest"/>.</summary>
+    public void Follow(string prefix, Action<string> rest)
+    {
+        lock (gate) followed.Add((prefix, rest));
     }
 
     public int Errors { get { lock (gate) return errors; } }
@@ -40,6 +47,8 @@ public sealed class ErrorCounter : ILogSink
             foreach (var prefix in watched.Keys)
                 if (entry.Text.StartsWith(prefix, StringComparison.Ordinal)) { seen = prefix; break; }
             if (seen != null) watched[seen]++;
+            foreach (var (prefix, onRest) in followed)
+                if (entry.Text.StartsWith(prefix, StringComparison.Ordinal)) onRest(entry.Text[prefix.Length..]);
         }
     }
 

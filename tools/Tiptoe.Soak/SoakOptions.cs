@@ -11,7 +11,8 @@ public sealed record SoakOptions(int Cycles, int Seed, double Fill, double Level
           --seed S           seed of the guards' patrols and of the house ads' fill (default 1)
           --ads-fill P       chance from 0 to 1 that a house-ad load brings an ad (default 0.9)
           --level-seconds T  game seconds a level may take before it counts as stalled (default 300)
-        Prints one line per cycle and a final line; exits with 0 when there were no errors, the world is back
+        Prints one line per cycle, what became of the push messages (each late one and each lost one by number)
+        and a final line; exits with 0 when there were no errors (a lost push message is one), the world is back
         to its size at the first level 1 and the heap after a full collection stays within 2 % from cycle 2 on.
         """;
 

@@ -70,8 +70,8 @@ public static class SoakRun
     {
         EnemyMovement.random = new Random(options.Seed);
         var counter = new ErrorCounter();
-        const string PushLine = "Received a new message from: soak";
-        counter.Watch(PushLine);
+        var pushes = new PushLedger();
+        counter.Follow("Received a new message from: ", pushes.Arrived);
         foreach (var line in ActivityLines) counter.Watch(line);
         string inbox = Path.Combine(data, "state", DesktopServices.PushInboxFolder);
         var platform = new FakePlatform { IsOnline = true, Kind = PlatformKind.Desktop, TemporaryCachePath = Path.Combine(data, "cache") };
@@ -105,7 +105,7 @@ public static class SoakRun
         Log.AddSink(counter);
         try
         {
-            return Cycles(options, host, bot!, counter, inbox, report, PushLine);
+            return Cycles(options, host, bot!, counter, inbox, report, pushes);
         }
         finally
         {
@@ -115,12 +115,12 @@ public static class SoakRun
         }
     }
 
-    private static SoakResult Cycles(SoakOptions options, HeadlessHost host, AutoplayBot bot, ErrorCounter counter, string inbox, TextWriter report, string pushLine)
+    private static SoakResult Cycles(SoakOptions options, HeadlessHost host, AutoplayBot bot, ErrorCounter counter, string inbox, TextWriter report, PushLedger pushes)
     {
         var prefs = host.Runtime.Preferences;
         var looks = new List<LevelOneLook>();
         var played = new List<WeakReference<HomeScript>>();
-        int won = 0, lost = 0, cycle = 0, lastLevel = 0, levelsPlayed = 0, pushes = 0;
+        int won = 0, lost = 0, cycle = 0, lastLevel = 0, levelsPlayed = 0;
         int wonAtCycleStart = 0, lostAtCycleStart = 0, errorsAtCycleStart = 0;
         HomeScript? current = null;
         bool decided = false;
@@ -167,7 +167,7 @@ public static class SoakRun
                     if (cycle == options.Cycles) break;
                     cycle++;
                 }
-                if (level != lastLevel && ++levelsPlayed % 10 == 0) DropPushMessage(inbox, ++pushes);
+                if (level != lastLevel && ++levelsPlayed % 10 == 0) DropPushMessage(inbox, pushes);
                 if (level == IdleLevel && lastLevel != IdleLevel)
                 {
                     // Once a cycle the player puts the game down at the home screen long enough for the
@@ -204,10 +204,26 @@ public static class SoakRun
             host.Platform.OpenedUrls.Clear(); // the rating links the bot may tap are not the game's memory
         }
 
-        // Every message dropped had a second or more to arrive; the last ones may still be on their way.
-        int delivered = counter.Count(pushLine);
-        if (delivered < pushes - 1) counter.Add($"Push messages: {pushes} dropped into the inbox, {delivered} arrived");
-        report.WriteLine($"push messages dropped {pushes}, arrived {delivered}; " + string.Join(", ", ActivityLines.Select(l => $"\"{l}\" {counter.Count(l)}")));
+        // The last messages may still be on their way: the world runs on, the bot resting, until each one has
+        // arrived or waited long enough to count as lost.
+        bot.Enabled = false;
+        host.Input.StickOverride = null;
+        while (!pushes.Settled)
+        {
+            Thread.Sleep(20);
+            try
+            {
+                host.Frames(1);
+            }
+            catch (Exception e)
+            {
+                counter.Add($"A frame failed: {e}");
+                break;
+            }
+        }
+        var (pushLine, pushFaults) = pushes.Account();
+        foreach (var fault in pushFaults) counter.Add(fault);
+        report.WriteLine(pushLine + "; " + string.Join(", ", ActivityLines.Select(l => $"\"{l}\" {counter.Count(l)}")));
         foreach (var e in counter.FirstErrors) report.WriteLine("error: " + e);
         return new SoakResult(won, lost, counter.Errors, looks);
     }
@@ -224,11 +240,14 @@ public static class SoakRun
         return new LevelOneLook(host.Runtime.ObjectCount, GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0), kept);
     }
 
-    private static void DropPushMessage(string inbox, int n)
+    private static void DropPushMessage(string inbox, PushLedger pushes)
     {
-        var body = JsonSerializer.Serialize(new { from = "soak", body = $"message {n}" });
+        int n = pushes.Count + 1;
+        var body = JsonSerializer.Serialize(new { from = PushLedger.Sender(n), body = $"message {n}" });
         var path = Path.Combine(inbox, $"soak-{n:D4}.json");
         File.WriteAllText(path + ".part", body);
+        // Counted before it can be picked up, so that its arrival always finds it.
+        pushes.Dropped(n);
         File.Move(path + ".part", path);
     }
 }
