@@ -109,8 +109,18 @@ public static class LevelCatalogue
         framing.halfExtents = new Vector3(file.Width * LevelFile.CellSize / 2, LevelBuilder.WallHeight, file.Height * LevelFile.CellSize / 2);
         if (float.TryParse(file.Setting("zoom"), NumberStyles.Float, CultureInfo.InvariantCulture, out var z)) framing.zoom = z;
         if (float.TryParse(file.Setting("tilt"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t)) framing.tilt = t;
-        // The par goes with the level it belongs to, so the win finds it on the layout it was played on.
-        if (float.TryParse(file.Setting("par"), NumberStyles.Float, CultureInfo.InvariantCulture, out var par)) root.AddComponent<LevelPar>().parSeconds = par;
+        AddGoal(root, file);
+    }
+
+    // The goal goes with the level it belongs to, so the win finds it on the layout it was played on.
+    private static void AddGoal(SceneObject root, LevelFile file)
+    {
+        var goal = root.AddComponent<LevelGoal>();
+        if (float.TryParse(file.Setting("par"), NumberStyles.Float, CultureInfo.InvariantCulture, out var par)) goal.parSeconds = par;
+        var coins = file.CellsOf('c').ToList();
+        if (coins.Count == 0) return;
+        var reach = DesignerLevels.Reachable(file);
+        goal.coinsOutOfReach = coins.Count(c => !reach.Contains(c));
     }
 
     /// <summary>

@@ -6,8 +6,11 @@ using Tiptoe.Game;
 
 namespace Tiptoe.Desktop.Levels;
 
-/// <summary>How one bot run of a level went: the outcome, the game seconds it took, and its replay.</summary>
-public sealed record TrialResult(string Outcome, double GameSeconds, Replay Replay);
+/// <summary>
+/// How one bot run of a level went: the outcome, the game seconds it took, its replay, and for a win the
+/// time on the level clock the win kept (what the level's par is held against).
+/// </summary>
+public sealed record TrialResult(string Outcome, double GameSeconds, Replay Replay, double? WinSeconds = null);
 
 /// <summary>
 /// Lets the autoplay bot play one level headless in the real game, recorded, for a patrol seed: the level
@@ -31,6 +34,7 @@ public static class BotTrial
         recorder.LevelRecorded += r => first ??= r;
         string outcome;
         double seconds;
+        double? winSeconds = null;
         Replay replay;
         using (var host = new HeadlessHost(GameContent.Scenes, new HeadlessOptions
         {
@@ -51,12 +55,13 @@ public static class BotTrial
             host.Until(() => ReplayJudge.OutcomeNow() != "unfinished", limitSeconds);
             outcome = ReplayJudge.OutcomeNow();
             seconds = clock.GameTime;
+            if (HomeScript.instance is { IsAlive: true, Win: { } win }) winSeconds = win.Milliseconds / 1000.0;
             // A lost run goes on to its defeat panel, so that its replay shows how it ended.
             if (outcome == "lost") host.Until(() => first != null, 2);
             replay = first ?? recorder.SoFar(host.Runtime)!;
         }
         ReplayRunner.ResetGame();
-        return new TrialResult(outcome, seconds, replay);
+        return new TrialResult(outcome, seconds, replay, winSeconds);
     }
 
     /// <summary>The saved state of a player who has come to level <paramref name="n"/> by playing.</summary>

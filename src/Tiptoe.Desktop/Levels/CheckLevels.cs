@@ -22,9 +22,12 @@ public static partial class CheckLevels
     private const string ReplaysOption = "--replays";
 
     /// <summary>One level's row of the report.</summary>
-    public sealed record Row(string File, IReadOnlyList<TrialResult> Runs, string Coins, string? Error, IReadOnlyList<string> Replays)
+    public sealed record Row(string File, IReadOnlyList<TrialResult> Runs, string Coins, string? Error, IReadOnlyList<string> Replays, float? Par = null)
     {
-        public bool Passed => Error == null && Runs.Count > 0 && Runs.All(r => r.Outcome == "won");
+        public bool Passed => Error == null && Runs.Count > 0 && Runs.All(r => r.Outcome == "won") && ParReached;
+
+        /// <summary>Every win came within the level's par (a level without one has nothing to reach).</summary>
+        public bool ParReached => Par is not { } par || Runs.All(r => r.WinSeconds is not { } s || s <= par);
     }
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
@@ -184,17 +187,32 @@ public static partial class CheckLevels
             DesignerLevels.UseShipped();
             ReplayLevels.LevelText = ReplayLevels.ShippedText;
         }
-        return new Row(name, runs, coinText, null, replays);
+        float? par = float.TryParse(file.Setting("par"), NumberStyles.Float, CultureInfo.InvariantCulture, out var p) ? p : null;
+        return new Row(name, runs, coinText, null, replays, par);
     }
 
     private static string Header(int seeds) =>
-        $"{"file",-16} {string.Join(" ", Enumerable.Range(1, seeds).Select(s => $"seed {s}".PadRight(10)))} {"game time",-12} {"coins",-7} first error";
+        $"{"file",-16} {string.Join(" ", Enumerable.Range(1, seeds).Select(s => $"seed {s}".PadRight(10)))} {"game time",-12} {"par (bot)",-18} {"coins",-7} first error";
 
     public static string Format(Row row, int seeds)
     {
         var results = Enumerable.Range(0, seeds).Select(i => (i < row.Runs.Count ? row.Runs[i].Outcome : "-").PadRight(10));
         var time = row.Runs.Count == 0 ? "-" : row.Runs.Max(r => r.GameSeconds).ToString("0.0", CultureInfo.InvariantCulture) + " s";
-        var error = row.Error ?? (row.Replays.Count > 0 ? "replays: " + string.Join(", ", row.Replays.Select(Path.GetFileName)) : "");
-        return $"{row.File,-16} {string.Join(" ", results)} {time,-12} {row.Coins,-7} {error}".TrimEnd();
+        var error = row.Error ?? (row.Replays.Count > 0 ? "replays: " + string.Join(", ", row.Replays.Select(Path.GetFileName)) : ParError(row));
+        return $"{row.File,-16} {string.Join(" ", results)} {time,-12} {ParText(row),-18} {row.Coins,-7} {error}".TrimEnd();
     }
+
+    private static string Seconds(double s) => s.ToString("0.0", CultureInfo.InvariantCulture);
+
+    /// <summary>The par beside the bot's winning times on the level clock: "12.5 (8.1-9.7)".</summary>
+    private static string ParText(Row row)
+    {
+        var wins = row.Runs.Select(r => r.WinSeconds).OfType<double>().ToList();
+        var bot = wins.Count == 0 ? "-" : $"{Seconds(wins.Min())}-{Seconds(wins.Max())}";
+        return $"{(row.Par is { } par ? Seconds(par) : "none")} ({bot})";
+    }
+
+    private static string ParError(Row row) =>
+        row.ParReached ? ""
+            : $"par {Seconds(row.Par!.Value)} s is not reached by the bot: its slowest win took {Seconds(row.Runs.Max(r => r.WinSeconds ?? 0))} s";
 }

@@ -46,10 +46,11 @@ public partial class HomeScript
         clockStoppedAt = Time.TimeSinceStart;
         int ms = Math.Max(1, (int)Math.Round(LevelSeconds * 1000));
         int layout = PlayedLayout;
-        float par = playedLevel?.GetComponent<LevelPar>()?.parSeconds ?? 0;
+        var goal = playedLevel?.GetComponent<LevelGoal>();
+        float par = goal?.parSeconds ?? 0;
         bool withinPar = par > 0 && ms <= (int)Math.Round(par * 1000);
         int? before = LevelRecords.BestMilliseconds(layout);
-        var win = new LevelWin(layout, ms, CoinsLeft() == 0, withinPar, before, before is { } b ? Math.Min(b, ms) : ms);
+        var win = new LevelWin(layout, ms, CoinsLeft() <= (goal?.coinsOutOfReach ?? 0), withinPar, before, before is { } b ? Math.Min(b, ms) : ms);
         LevelRecords.KeepWin(layout, win.Stars, ms);
         Win = win;
         Log.Info($"Level {layout} won in {LevelWin.Seconds(ms)} s, {win.Stars} of {LevelRecords.MaxStarsPerLevel} stars, best {LevelWin.Seconds(win.BestMs)} s");

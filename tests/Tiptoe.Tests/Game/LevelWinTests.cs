@@ -16,18 +16,19 @@ public sealed partial class LevelWinTests
 {
     /// <summary>
     /// A short corridor played as layout 3: the exit four cells up the screen from the start (about 1.2 s
-    /// of walking), a coin on the way or beside it, and the par given.
+    /// of walking), a coin on the way or beside it, maybe a second coin walled in where nobody can reach it,
+    /// and the par given.
     /// </summary>
-    private static string Corridor(bool coinOnTheWay, string par) => $"""
+    private static string Corridor(bool coinOnTheWay, string par, bool coinShutIn = false) => $"""
         {par}
         map:
-          #####
-          #.X.#
-          #{(coinOnTheWay ? ".c." : "c..")}#
-          #...#
-          #...#
-          #.S.#
-          #####
+          #######
+          #.X.###
+          #{(coinOnTheWay ? ".c." : "c..")}#{(coinShutIn ? "c" : "#")}#
+          #...###
+          #...###
+          #.S.###
+          #######
         """;
 
     private const int Layout = 3;
@@ -83,9 +84,10 @@ public sealed partial class LevelWinTests
     [InlineData(true, "par: 1", 2)]      // every coin, but the walk takes longer than par
     [InlineData(false, "par: 1", 1)]     // won, and nothing more
     [InlineData(true, "", 2)]            // no par in the file: no time star can be earned
-    public void A_win_earns_a_star_each_for_the_win_every_coin_and_par_and_writes_one_line(bool coinOnTheWay, string par, int stars)
+    [InlineData(true, "par: 5", 3, true)] // a coin shut in by walls is not asked for
+    public void A_win_earns_a_star_each_for_the_win_every_coin_and_par_and_writes_one_line(bool coinOnTheWay, string par, int stars, bool coinShutIn = false)
     {
-        using var g = new Corridor3(Corridor(coinOnTheWay, par));
+        using var g = new Corridor3(Corridor(coinOnTheWay, par, coinShutIn));
         Assert.True(g.WalkToTheExit());
 
         var line = Assert.Single(g.WinLines);

@@ -24,6 +24,11 @@ public sealed class DesignerToolsTests : IDisposable
         { "level07.txt", Open, 0, "won" },
         { "level08.txt", WalledIn, 1, "level08.txt:5:6: the exit cannot be reached from the start: walls close it in" },
         { "level09.txt", Misspelt, 1, "level09.txt:8:" },
+        // The par is printed beside the bot's times on the level clock (three cells' walk, about a second).
+        { "level10.txt", "par: 9\n" + Open, 0, " 9.0 (" },
+        { "level11.txt", "par: 1\n" + "map:\n  #######\n  #..X..#\n  #.....#\n  #.....#\n  #.....#\n  #.....#\n  #..S..#\n  #######\n", 1,
+            "par 1.0 s is not reached by the bot: its slowest win took " },
+        { "level12.txt", Open, 0, " none (" },
     };
 
     [Theory]

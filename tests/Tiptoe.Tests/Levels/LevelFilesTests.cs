@@ -40,6 +40,9 @@ public sealed class LevelFilesTests
         var root = w.Home.SceneObject.GetChild(w.Home.SceneObject.ChildCount - 1);
         Assert.Single(SceneObject.FindAllWithTag("Winner"));
 
+        // Every shipped level can earn all three stars: it has a par.
+        Assert.True(root.GetComponent<LevelGoal>() is { parSeconds: > 0 }, $"level {level} has no par");
+
         var enemies = SceneObject.FindAllWithTag("Enemy");
         foreach (var e in enemies)
         {
