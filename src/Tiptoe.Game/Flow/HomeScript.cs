@@ -63,6 +63,9 @@ public partial class HomeScript : Behaviour
 
     private IPushMessaging? subscribedPush;
 
+    // The on-screen stick, which also carries the arrow keys and the pad's stick.
+    private Joystick? homeStick;
+
     // Set once this load of the play scene is on its way to the next level.
     private bool advanceAsked, advanced;
 
@@ -166,6 +169,7 @@ public partial class HomeScript : Behaviour
             AdsManager.instance.RequestGetMoreExtraRewardAds();
         }
 
+        homeStick = SceneObject.FindWithTag("JoyStick")?.GetComponent<Joystick>();
         if (PreferenceStore.GetInt(ResourceManager.Level) >= 2) touchAndPlayObj.SetActive(true);
         else tapToStartBtn.SetActive(true);
 
@@ -231,6 +235,11 @@ public partial class HomeScript : Behaviour
         }
 
         ShowLevelProgressAtHome();
+
+        // A player who steers on the first home screen (arrows, a drag, the pad's stick) means to play, as the
+        // first step does on the later ones: it starts the level as the tap would.
+        if (tapToStartBtn.ActiveSelf && homeStick is { IsAlive: true } stick && stick.Direction != Vector2.Zero)
+            ontapToStartBtnClk();
 
         if (tapToStartBtn.ActiveSelf)
         {

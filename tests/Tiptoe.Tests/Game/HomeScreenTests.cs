@@ -32,6 +32,63 @@ public sealed class HomeScreenTests
         Assert.Equal(w.Home.coinsToaddOnAdWatch.ToString(), w.TextAt(w.Home.notEnoughCoinsPanel, "0/0/2/0"));
     }
 
+    public static TheoryData<string, string> Steers => new()
+    {
+        { "a fresh installation", "arrow key" },
+        { "a fresh installation", "drag" },
+        { "after the tutorial", "arrow key" },
+        { "after the tutorial", "drag" },
+        { "level 1 come round again", "arrow key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steers))]
+    public void Steering_on_the_first_home_screen_starts_the_level_and_moves_the_character(string how, string steer)
+    {
+        using var w = how switch
+        {
+            "after the tutorial" => new GameWorld(online: true, startScene: Tiptoe.Content.SplashScene.Name),
+            "level 1 come round again" => new GameWorld(LevelFlowTests.Returning(1, unlocked: 50)),
+            _ => new GameWorld(),
+        };
+        if (how == "after the tutorial")
+        {
+            Assert.True(w.Host.Until(() => SplashLoad.instance!.tutorialPanel.ActiveSelf, maxSeconds: 8), "no tutorial");
+            w.Host.Frames(1);
+            w.Host.PressKeys(Key.Enter);
+            Assert.True(w.Host.Until(() => HomeScript.instance is { IsAlive: true }, maxSeconds: 4));
+            w.Host.Frames(2);
+        }
+        Assert.True(w.Home.tapToStartBtn.ActiveSelf);
+        var character = PlayerMovement.instance!;
+        var start = character.Transform.Position;
+
+        if (steer == "arrow key") w.Host.PressKey(Key.Up, frames: 20);
+        else
+        {
+            // Well clear of every button: the middle of the level, where the stick comes up under the finger.
+            var at = w.Host.Input.ScreenSize / 2;
+            w.Host.Drag(at, at + new System.Numerics.Vector2(0, -120), 20);
+            w.Host.Release();
+        }
+
+        Assert.False(w.Home.tapToStartBtn.ActiveSelf, $"{steer}: the tap-to-start button is still up");
+        Assert.True(character.Enabled);
+        Assert.True(System.Numerics.Vector3.Distance(start, character.Transform.Position) > 0.5f, $"{steer}: the character did not move");
+        Assert.True(w.Home.homeBtn.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_steer_under_a_panel_over_the_first_home_screen_starts_nothing()
+    {
+        using var w = new GameWorld();
+        w.Home.settingPanel.SetActive(true);
+        w.Host.Frames(1);
+        w.Host.PressKey(Key.Up, frames: 10);
+        Assert.True(w.Home.tapToStartBtn.ActiveSelf);
+        Assert.False(PlayerMovement.instance!.Enabled);
+    }
+
     [Fact]
     public void The_level_holds_exactly_one_character_and_nothing_of_the_shop_or_the_pictures_leaks_into_the_world()
     {
