@@ -27,6 +27,7 @@ public static class SplashArt
     // Each painted once, by whichever thread asks first; the others wait for it.
     private static readonly Lazy<Picture> emblem = new(PaintEmblem);
     private static readonly Lazy<Picture> move = new(PaintMove), cones = new(PaintCones), exit = new(PaintExit), coins = new(PaintCoins);
+    private static readonly Lazy<Picture> idle = new(PaintIdle);
 
     /// <summary>The title emblem: the character slipping past a guard's cone (cached).</summary>
     public static Picture Emblem() => emblem.Value;
@@ -34,13 +35,16 @@ public static class SplashArt
     /// <summary>The tutorial pictures in teaching order: move, stay out of the cones, reach the exit, grab coins (cached).</summary>
     public static IReadOnlyList<Picture> Tips() => [move.Value, cones.Value, exit.Value, coins.Value];
 
+    /// <summary>The idle panel's picture: the character dozing off while nobody plays (cached).</summary>
+    public static Picture Idle() => idle.Value;
+
     /// <summary>
     /// Starts painting every picture on worker threads, so the splash scene, built while the window opens,
     /// finds them ready instead of painting them before its first frame.
     /// </summary>
     public static void PaintAhead()
     {
-        foreach (var picture in new[] { emblem, move, cones, exit, coins })
+        foreach (var picture in new[] { emblem, move, cones, exit, coins, idle })
             ThreadPool.QueueUserWorkItem(static p => _ = p.Value, picture, preferLocal: false);
     }
 
@@ -62,6 +66,32 @@ public static class SplashArt
         Footprints(c, new Vector2(430, 170), new Vector2(400, 280), 5, Color.FromBytes(150, 160, 200, 150));
         HeroFigure(c, 375, 335, -125, 38);
         return c.ToPicture("Tiptoe emblem");
+    }
+
+    private static Picture PaintIdle()
+    {
+        var c = new Painter(240, 240);
+        c.Circle(120, 120, 116, Color.FromBytes(48, 56, 86));
+        c.Circle(120, 120, 104, Floor);
+        // The character seen from above, eyes shut, with its breath rising as a pair of z's.
+        float x = 104, y = 146, r = 52;
+        c.Circle(x, y + r * 0.15f, r * 1.05f, Color.Black.WithAlpha(0.18f));
+        c.Circle(x, y, r + 4, Outline);
+        c.Circle(x, y, r, Hero);
+        c.Segment(x - 30, y - 10, x - 12, y - 6, 7, Outline);
+        c.Segment(x + 12, y - 6, x + 30, y - 10, 7, Outline);
+        Zed(c, 168, 84, 22);
+        Zed(c, 196, 46, 15);
+        return c.ToPicture("Idle");
+    }
+
+    // A "z" of three strokes, centred on (x, y), <paramref name="size"/> wide and high.
+    private static void Zed(Painter c, float x, float y, float size)
+    {
+        float h = size / 2, w = Math.Max(3, size * 0.22f);
+        c.Segment(x - h, y - h, x + h, y - h, w, Outline);
+        c.Segment(x + h, y - h, x - h, y + h, w, Outline);
+        c.Segment(x - h, y + h, x + h, y + h, w, Outline);
     }
 
     private static Picture PaintMove()

@@ -58,6 +58,30 @@ public sealed class IdleTimeTests
         Assert.Equal("Still there?", w.World.TextAt(Panel(w), "0/0/1"));
     }
 
+    [Fact]
+    public void The_idle_panel_shows_the_character_dozing_off_in_a_painted_picture_on_the_card()
+    {
+        using var w = Exact();
+        w.Host.Seconds(62);
+        var card = Panel(w).Child(PanelPaths.IdlePanel.Card);
+        var icon = card.Find("Icon")!;
+        var picture = icon.GetComponent<Image>()!.Picture;
+        Assert.NotNull(picture);
+        Assert.Same(Tiptoe.Content.SplashArt.Idle(), picture);
+        // A round picture: clear in its corners, the character's orange in the middle of its face, an ink
+        // outline round it, and the same bytes however often it is asked for.
+        Assert.Equal(0, picture!.GetPixelBytes(2, 2).A);
+        Assert.Equal((255, 140, 66, 255), picture.GetPixelBytes(104, 170));
+        Assert.Equal((38, 44, 66, 255), picture.GetPixelBytes(104, 146 + 54));
+        Assert.True(Enumerable.Range(0, picture.Width).Count(x => picture.GetPixelBytes(x, 120).A == 255) > picture.Width * 3 / 4);
+        // It sits on the card, clear of the title, the hint and the button.
+        var ui = w.Host.Runtime.Ui;
+        var at = ui.GetScreenRect(icon.RectTransform!);
+        Assert.True(ui.GetScreenRect(card.RectTransform!).Contains(at.Center));
+        foreach (var other in new[] { "Title", "Hint", "ContinueButton" })
+            Assert.False(ui.GetScreenRect(card.Find(other)!.RectTransform!).Overlaps(at), $"the icon lies over '{other}'");
+    }
+
     [Theory]
     [InlineData("pointer")]
     [InlineData("arrow key")]
