@@ -14,6 +14,11 @@ public static class HomeHud
     /// <summary>Builds the HUD under <paramref name="canvas"/> and wires the controller's HUD fields.</summary>
     public static void Build(SceneObject canvas, HomeScript home)
     {
+        // Everything of the HUD lies in one frame sized by the window's short side; the panels over it do not.
+        var hudRoot = Node(canvas, "Hud");
+        var frame = hudRoot.AddComponent<HudFrame>();
+        canvas = hudRoot;
+
         // The joystick takes every press that no button or panel takes, so it sits first (bottom-most).
         var stick = Node(canvas, "JoyStick").Fill();
         stick.Tag = "JoyStick";
@@ -33,10 +38,13 @@ public static class HomeHud
 
         // Centred in the room between the coin badge and the side column, so "Level 50" keeps clear of both even
         // in a narrow window.
-        Label(canvas, "LevelText", "Level 1", 76, Color.White, Alignment.Center, bold: true)
-            .At(0.5f, 1, 70, -52, 440, 100).GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(30, 34, 52), 4);
+        var levelText = Label(canvas, "LevelText", "Level 1", 76, Color.White, Alignment.Center, bold: true).At(0.5f, 1, 70, -52, 440, 100);
+        levelText.GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(30, 34, 52), 4);
+        // Beside the level, under the coin badge and the LEVELS button, where a landscape window has room.
+        frame.Parts.Add(new(levelText.RectTransform!, new(new Vector2(0.5f, 1), new Vector2(70, -52), new Vector2(440, 100)),
+            new(new Vector2(0, 1), new Vector2(16, -300), new Vector2(360, 100))));
 
-        LevelMapPanels.Progress(canvas, home);
+        LevelMapPanels.Progress(canvas, home, frame);
 
         SideButton(canvas, "SettingButton", "SETUP", Sky, -40);
         SideButton(canvas, "SkinButton", "SKINS", Plum, -196);
@@ -85,8 +93,10 @@ public static class HomeHud
         var keep = control.AddComponent<KeepOffCharacter>();
         keep.Places.Add(new(new Vector2(0.5f, 0), new Vector2(0, 110), size));
         // Beside the level in the bottom-left corner, which a landscape window leaves empty; then up under the
-        // label. Both narrower (the words take two lines), clear of the coin badge and the side buttons.
-        keep.Places.Add(new(new Vector2(0, 0), new Vector2(36, 60), new Vector2(560, size.Y + 80)));
+        // label. Both narrower (the hint's words take two lines), clear of the coin badge and the side buttons.
+        keep.Places.Add(new(new Vector2(0, 0), new Vector2(36, 60), new Vector2(560, size.Y + 40)));
+        // A squarer window (4:3) leaves a narrower strip beside the level: the words take another line there.
+        keep.Places.Add(new(new Vector2(0, 0), new Vector2(24, 60), new Vector2(390, size.Y + 80)));
         keep.Places.Add(new(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(700, size.Y + 70)));
     }
 

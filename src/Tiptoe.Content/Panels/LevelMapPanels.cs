@@ -74,18 +74,15 @@ public static class LevelMapPanels
 
     /// <summary>
     /// The home screen's progress, under the coin badge and the level label: the LEVELS button with the stars
-    /// earned on every layout, where the player stands, this layout's stars and, on a bonus level, its badge.
+    /// earned on every layout, where the player stands, this layout's stars and, on a bonus level, its badge. In
+    /// a landscape window the band goes beside the level, under the level label.
     /// </summary>
-    public static SceneObject Progress(SceneObject canvas, HomeScript home)
+    public static SceneObject Progress(SceneObject hud, HomeScript home, HudFrame frame)
     {
-        // A band across the top under the coin badge and the level label, as tall as what it holds.
-        var progress = Node(canvas, "LevelProgress");
-        var band = progress.RectTransform!;
-        band.AnchorMin = new Vector2(0, 1);
-        band.AnchorMax = new Vector2(1, 1);
-        band.Pivot = new Vector2(0.5f, 1);
-        band.AnchoredPosition = new Vector2(0, -140);
-        band.SizeDelta = new Vector2(0, 220);
+        var progress = Node(hud, "LevelProgress");
+        // A band across the top, under the coin badge and the level label, as tall as what it holds.
+        Arrange(frame, progress, new(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(1080, 220)),
+            new(new Vector2(0, 1), new Vector2(0, -140), new Vector2(400, 500)));
         var levels = Node(progress, nameof(ProgressParts.Levels)).At(0, 1, 36, -24, 300, 124);
         levels.AddImage(Accent, 36);
         levels.AddComponent<Button>().OnClick.AddListener(home.onLevelMapBtnClk);
@@ -94,14 +91,27 @@ public static class LevelMapPanels
             .At(0.5f, 0, 0, 10, 280, 64);
 
         var outline = new TextOutline(Color.FromBytes(30, 34, 52), 3);
-        Label(progress, nameof(ProgressParts.Standing), "", 44, Color.White, Alignment.Center, bold: true)
-            .At(0.5f, 1, 70, -18, 440, 60).GetComponent<Text>()!.Outline = outline;
-        Label(progress, nameof(ProgressParts.Stars), "", 60, Accent, Alignment.Center, bold: true)
-            .At(0.5f, 1, 70, -76, 440, 70).GetComponent<Text>()!.Outline = outline;
-        var bonus = Node(progress, nameof(ProgressParts.Bonus)).At(0.5f, 1, 70, -152, 220, 64).Hidden();
+        var standing = Label(progress, nameof(ProgressParts.Standing), "", 44, Color.White, Alignment.Center, bold: true);
+        standing.GetComponent<Text>()!.Outline = outline;
+        Arrange(frame, standing, new(new Vector2(0.5f, 1), new Vector2(70, -18), new Vector2(440, 60)),
+            new(new Vector2(0, 1), new Vector2(36, -270), new Vector2(300, 60)));
+        var stars = Label(progress, nameof(ProgressParts.Stars), "", 60, Accent, Alignment.Center, bold: true);
+        stars.GetComponent<Text>()!.Outline = outline;
+        Arrange(frame, stars, new(new Vector2(0.5f, 1), new Vector2(70, -76), new Vector2(440, 70)),
+            new(new Vector2(0, 1), new Vector2(36, -332), new Vector2(300, 70)));
+        var bonus = Node(progress, nameof(ProgressParts.Bonus)).Hidden();
+        Arrange(frame, bonus, new(new Vector2(0.5f, 1), new Vector2(70, -152), new Vector2(220, 64)),
+            new(new Vector2(0, 1), new Vector2(76, -410), new Vector2(220, 64)));
         Box(bonus, "Pill", Danger, 32).Fill();
         Label(bonus, "Text", "BONUS", 40, Color.White, Alignment.Center, bold: true).Fill(6);
         home.levelProgressObj = progress;
         return progress;
+    }
+
+    // Placed as designed now, and handed to the frame, which moves it beside the level in a landscape window.
+    private static void Arrange(HudFrame frame, SceneObject part, KeepOffCharacter.Place designed, KeepOffCharacter.Place beside)
+    {
+        KeepOffCharacter.Apply(part.RectTransform!, designed);
+        frame.Parts.Add(new(part.RectTransform!, designed, beside));
     }
 }

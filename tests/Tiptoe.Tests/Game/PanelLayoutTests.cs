@@ -246,6 +246,50 @@ public sealed class PanelLayoutTests
         Assert.Empty(covered);
     }
 
+    // The shapes of full-screen and landscape windows: 16:9, 16:10 and wider. A 4:3 window leaves too little
+    // beside the widest levels for the labels and the start control, which then keep clear of the character only.
+    public static TheoryData<int, int> Landscapes => new() { { 1280, 720 }, { 1920, 1080 }, { 960, 540 }, { 1920, 1200 }, { 2560, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(Landscapes))]
+    public void In_a_landscape_window_nothing_of_the_home_screen_covers_the_level(int width, int height)
+    {
+        var covered = new List<string>();
+        for (int level = 1; level <= LevelNumbers.LastLevel; level++)
+        {
+            using var w = Open(width, height, level: level);
+            var ui = w.Host.Runtime.Ui;
+            var layout = Tiptoe.Content.KeepOffCharacter.LevelOnScreen(new Vector2(width, height))!.Value;
+            var hud = w.Named("LevelText").Parent!;
+            var shown = hud.SelfAndDescendants()
+                .Where(o => o != hud && o.RectTransform != null && o.ActiveInHierarchy && o.GetComponent<Joystick>() == null)
+                .Where(o => o.GetComponent<Graphic>() != null && o.GetComponent<Text>() is not { Value: "" });
+            foreach (var o in shown)
+            {
+                var r = Shrunk(ui.GetScreenRect(o.RectTransform!));
+                if (r.Overlaps(layout)) covered.Add($"level {level}: '{o.Name}' {r} over the level {layout}");
+            }
+        }
+        Assert.True(covered.Count == 0, string.Join("\n", covered));
+    }
+
+    [Theory]
+    [InlineData(540, 960, 70)]
+    [InlineData(720, 1280, 93.3f)]
+    [InlineData(1280, 720, 70)]
+    [InlineData(1920, 1080, 105)]
+    [InlineData(2560, 1080, 105)]
+    [InlineData(960, 540, 52.5f)]
+    public void The_home_screens_sizes_follow_the_windows_short_side(int width, int height, float sideButton)
+    {
+        using var w = Open(width, height);
+        var ui = w.Host.Runtime.Ui;
+        Assert.Equal(sideButton, ui.GetScreenRect(w.Named("SettingButton").RectTransform!).Height, 0.5f);
+        // Everything on the home screen scales alike: the coin badge keeps its shape beside the button.
+        Assert.Equal(sideButton * 104 / 140, ui.GetScreenRect(w.Named("CoinScore").RectTransform!).Height, 0.5f);
+        Assert.Equal(sideButton * 170 / 140, ui.GetScreenRect(w.Home.tapToStartBtn.RectTransform!).Height, 0.5f);
+    }
+
     private static bool IsUnder(SceneObject o, SceneObject ancestor)
     {
         for (var p = o.Parent; p != null; p = p.Parent)
