@@ -3,6 +3,7 @@ using System.Text.Json;
 using Tiptoe.Content;
 using Tiptoe.Content.Levels;
 using Tiptoe.Desktop;
+using Tiptoe.Desktop.Levels;
 using Tiptoe.Engine;
 using Tiptoe.Services;
 
@@ -37,6 +38,8 @@ public static class Readers
             },
             e => e is LevelFormatException),
 
+        new Reader("level file check", () => FilesIn(Path.Combine(Assets, "Levels"), "level*.txt"), CheckLevelFile, _ => false),
+
         new Reader("preferences loader", () =>
             [
                 Utf8("""{"Version": 1, "Integers": {"Level": 7, "totalCoins": 350, "SelectLevel": 7}, "Strings": {"SFX": "ON", "BG_MUSIC": "OFF", "name": "Zoë"}}"""),
@@ -69,6 +72,24 @@ public static class Readers
             e => e is Tiptoe.Desktop.Replays.ReplayFileException,
             repair: ReplayInputs.Reseal),
     ];
+
+    private static readonly string CheckFolder = Directory.CreateTempSubdirectory("tiptoe-fuzz-levels-").FullName;
+
+    // A half of a two-part character in a row would stop the report being written: the row must be whole UTF-8.
+    private static readonly Encoding StrictUtf8 = new UTF8Encoding(false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// A level file as check-levels takes one: written to disk and read back through its reading path, built, its
+    /// exit looked for (everything but the bot's runs), and its row put as it goes into the report. Every
+    /// failure of the file is a row, so nothing may escape.
+    /// </summary>
+    private static void CheckLevelFile(byte[] input)
+    {
+        var path = Path.Combine(CheckFolder, "fuzz.txt");
+        File.WriteAllBytes(path, input);
+        var row = CheckLevels.Check(path, 1, CheckFolder, play: false);
+        StrictUtf8.GetBytes(CheckLevels.Format(row, 1));
+    }
 
     /// <summary>The record as the game takes it: a fetched answer through the client, then every value the version check reads.</summary>
     private static void ReadRecord(byte[] input)

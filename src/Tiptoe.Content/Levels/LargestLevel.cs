@@ -67,18 +67,20 @@ public static class LargestLevel
             var landing = Take('.');
             lines.Add($"teleport: at {At(pad)} to {At(landing)}");
         }
+        // The guards patrol two open rows across the lower half, each between its cell and the one two along,
+        // so that their cones sweep over walls and slides.
         for (int i = 0; i < Limit("guards"); i++)
         {
-            var at = Take('.');
-            lines.Add($"enemy: at {At(at)} route {At(at)} {At(Take('.'))} {At(Take('.'))} speed 2 facing 0");
+            int c = 3 + 4 * (i % 8), r = h - 17 + 2 * (i / 8);
+            map[r][c] = map[r][c + 2] = 'g';
+            lines.Add($"enemy: at {At((c, r))} route {At((c, r))} {At((c + 2, r))} speed 2 facing 90");
         }
-        // One slide column per limit's worth of cells, each with open floor above its top.
+        // Slides of eight cells in every fourth column, each with open floor above its top.
         int slides = Limit("roller slide cells");
-        for (int c = 2; c < w - 2 && slides > 0; c += 6)
+        for (int c = 2; c < w - 2 && slides > 0; c += 4)
         {
-            for (int r = h - 9; r >= h - 13 && slides > 0; r--, slides--)
+            for (int r = h - 8; r > h - 16 && slides > 0; r--, slides--)
                 map[r][c] = '^';
-            map[h - 14][c] = '.';
         }
         foreach (var (symbols, what) in new[]
         {
@@ -89,6 +91,10 @@ public static class LargestLevel
             int n = Limit(what);
             for (int i = 0; i < n; i++) Take(symbols[i % symbols.Length]);
         }
+
+        foreach (var row in map)
+            for (int c = 0; c < w; c++)
+                if (row[c] == 'g') row[c] = '.';
 
         var text = new StringBuilder();
         text.Append("title: The largest level allowed\nmap:\n");

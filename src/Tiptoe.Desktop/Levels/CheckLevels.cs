@@ -136,7 +136,11 @@ public static partial class CheckLevels
     }
 
     /// <summary>Checks one level file: parse, walls, coins, then the bot's runs.</summary>
-    public static Row Check(string path, int seeds, string replayFolder)
+    /// <param name="path">The level file.</param>
+    /// <param name="seeds">How many patrol seeds the bot plays it for.</param>
+    /// <param name="replayFolder">Where the replays of runs not won go.</param>
+    /// <param name="play">False: read, build and look for the way to the exit, without the bot's runs.</param>
+    public static Row Check(string path, int seeds, string replayFolder, bool play = true)
     {
         var name = Path.GetFileName(path);
         string text;
@@ -164,6 +168,7 @@ public static partial class CheckLevels
         var shut = file.CellsOf('X').FirstOrDefault(x => !reach.Contains(x), new Cell(-1, -1));
         if (shut.Col >= 0)
             return new Row(name, [], coinText, $"{file.SpotOf(shut)}: the exit cannot be reached from the start: walls close it in", []);
+        if (!play) return new Row(name, [], coinText, null, []);
 
         var runs = new List<TrialResult>();
         var replays = new List<string>();

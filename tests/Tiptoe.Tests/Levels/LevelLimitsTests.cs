@@ -87,6 +87,16 @@ public sealed class LevelLimitsTests
     }
 
     [Fact]
+    public void Every_kind_of_object_a_level_can_place_is_counted_against_a_limit()
+    {
+        LevelCatalogue.EnsureRegistered();
+        // Walls, floor, holes, the start and the exit are the map itself, bounded by its size.
+        var symbols = LevelSchema.AllSymbols.Select(s => s.Symbol).Where(c => !"#. SX".Contains(c));
+        Assert.DoesNotContain(symbols, c => !LevelLimits.Objects.Any(o => o.Symbols.Contains(c)));
+        Assert.DoesNotContain(LevelSchema.AllKinds.Select(k => k.Kind), k => !LevelLimits.Objects.Any(o => o.Kind == k));
+    }
+
+    [Fact]
     public void An_emoji_in_a_map_is_named_whole()
     {
         var e = Assert.Throws<LevelFormatException>(() => LevelBuilder.Check("emoji.txt", "map:\n  #####\n  #.X.#\n  #.😀.#\n  #.S.#\n  #####\n"));
