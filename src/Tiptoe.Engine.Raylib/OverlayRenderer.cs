@@ -53,10 +53,19 @@ internal static class OverlayRenderer
             string indent = new(' ', line.Length - line.TrimStart(' ').Length);
             while (rest.Length > 0 && RL.MeasureTextEx(font, rest, size, 1).X > width)
             {
-                int cut = rest.Length - 1;
-                while (cut > 1 && RL.MeasureTextEx(font, rest[..cut], size, 1).X > width) cut--;
+                // The longest start that fits, found by halving: a line may be long, and measuring is not cheap.
+                int fits = 1, over = rest.Length;
+                while (over - fits > 1)
+                {
+                    int mid = (fits + over) / 2;
+                    if (RL.MeasureTextEx(font, rest[..mid], size, 1).X > width) over = mid;
+                    else fits = mid;
+                }
+                int cut = fits;
                 int space = rest.LastIndexOf(' ', cut - 1, cut - 1);
-                if (space > indent.Length) cut = space + 1;
+                // A space of the indent itself is no place to break: that would leave one letter a line.
+                int lead = rest.Length - rest.TrimStart(' ').Length;
+                if (space > Math.Max(indent.Length, lead)) cut = space + 1;
                 // Every pass takes some of the text, however narrow the window.
                 cut = Math.Max(cut, Math.Min(rest.Length, indent.Length + 3));
                 result.Add(rest[..cut].TrimEnd());

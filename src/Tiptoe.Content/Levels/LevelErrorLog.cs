@@ -18,7 +18,8 @@ public static class LevelErrorLog
     public static void Write(string heading, IReadOnlyList<LevelError> errors, bool error)
     {
         var level = error ? LogLevel.Error : LogLevel.Info;
-        Log.Write(level, string.Create(CultureInfo.InvariantCulture, $"{heading}: {errors.Count} error{(errors.Count == 1 ? "" : "s")}"));
+        // No count in the heading: a long list was already cut to its first errors and a line counting the rest.
+        Log.Write(level, heading + ":");
         for (int i = 0; i < errors.Count && i < MaxLogged; i++) Log.Write(level, "  " + errors[i]);
         if (errors.Count > MaxLogged)
             Log.Write(level, string.Create(CultureInfo.InvariantCulture, $"  ... and {errors.Count - MaxLogged} more"));

@@ -116,7 +116,7 @@ public sealed class LevelLimitsTests
         finally { Log.RemoveSink(log); }
         Assert.Equal(
         [
-            "Level file level07.txt could not be loaded: 3 errors",
+            "Level file level07.txt could not be loaded:",
             "  level07.txt:13:1: fan needs 'blow' (the direction it blows)",
         ], log.Errors.Take(2));
         Assert.Equal(4, log.Errors.Count);
