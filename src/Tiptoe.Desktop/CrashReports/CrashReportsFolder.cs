@@ -130,9 +130,8 @@ public sealed class CrashReportsFolder : ICrashReporting, IDisposable
             // The game may be half-way through a frame when it crashes; a replay that cannot be made is left out.
             var text = ReplayText?.Invoke();
             if (text == null) return null;
-            Directory.CreateDirectory(Folder);
-            File.WriteAllText(path, text);
-            return path;
+            // A name of its own, never opened as it stands: whatever else holds it is left alone.
+            return AtomicFile.WriteNew(path, Encoding.UTF8.GetBytes(text)) ? path : null;
         }
         catch (Exception e)
         {
