@@ -25,10 +25,15 @@ public sealed class OutsideFileTests : IDisposable
     /// One way in: where the reader finds its file, the most bytes it takes, whether it lists a folder (and so
     /// never meets a folder as one of its files), and what it said about the file (null: it said nothing).
     /// </summary>
-    private sealed record Way(string File, int MaxBytes, bool ListsFolder, Func<string, string?> Read);
+    private sealed record Way(string File, int MaxBytes, bool ListsFolder, Func<string, string?> Read)
+    {
+        /// <summary>How the line names the file; its file name unless said otherwise.</summary>
+        public string? Names { get; init; }
+    }
 
     private static readonly Dictionary<string, Way> Ways = new()
     {
+        ["best run (ghost)"] = BestRun(),
         ["preferences"] = new("config/prefs.json", PreferenceFile.MaxBytes, false, path =>
         {
             using var w = new GameWorld(prefsPath: path);
@@ -90,6 +95,13 @@ public sealed class OutsideFileTests : IDisposable
             return host.LogRecorder.Lines.SingleOrDefault(l => l.StartsWith("The remote record", StringComparison.Ordinal));
         }),
     };
+
+    private static Way BestRun() => new("best-runs/level07.ghost", GhostFile.MaxBytes, false, path =>
+    {
+        using var host = TestWorld.Create(_ => { });
+        Assert.Null(new BestRuns(Path.GetDirectoryName(path)!, ReplayRunner.GameVersion).Ghost(7));
+        return host.LogRecorder.Lines.SingleOrDefault(l => l.StartsWith("The best run", StringComparison.Ordinal));
+    }) { Names = "level 7" };
 
     private static readonly string[] Kinds = ["a pipe", "a character device", "a link to /dev/zero", "a folder", "an oversized file"];
 
@@ -162,7 +174,7 @@ public sealed class OutsideFileTests : IDisposable
         {
             Assert.NotNull(said);
             Assert.Contains(Reason(kind, reader.MaxBytes), said);
-            Assert.Contains(Path.GetFileName(path), said);
+            Assert.Contains(reader.Names ?? Path.GetFileName(path), said);
             Assert.DoesNotContain('\n', said.Split("\n(")[0]); // one line (the window adds what stands in, below it)
         }
 
