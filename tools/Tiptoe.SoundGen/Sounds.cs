@@ -184,6 +184,22 @@ internal static class Sounds
         return track;
     }
 
+    /// <summary>
+    /// A star lighting on the victory panel: a bright struck bell with a fifth above it and a breath of
+    /// sparkle. The three stars climb a major triad, so the third one lands on top.
+    /// </summary>
+    public static Track StarPop(int star)
+    {
+        var track = new Track(0.55, fadeOut: 0.06);
+        var root = Dsp.Midi(Dsp.Note(star switch { 1 => "C6", 2 => "E6", _ => "G6" }));
+        track.Add(Synth.Struck(0.5, root, 0.002, Chime), 0.5);
+        track.Mix(0.03, Synth.Struck(0.4, root * 1.5, 0.002, Chime), 0.22);
+        track.Mix(0.0, Synth.Tone(0.12, t => root * 2.0 * (1.0 + 0.02 * Env.Rise(t, 0.1)), t => Env.Perc(t, 0.002, 0.04), Wave.Triangle), 0.18);
+        var sparkle = Filter.Apply(Synth.Noise(0.3, new Rng(0x57A2UL + (ulong)star)), Pass.Band, t => Dsp.ExpSweep(t, 0.3, 5000, 9000), 2.5);
+        track.Mix(0.05, Synth.Peak(Synth.Shape(sparkle, t => Env.Hump(t, 0.06, 0.3))), 0.05);
+        return track;
+    }
+
     /// <summary>Coins flying to the coin counter: three bright pings climbing, a little sparkle on top.</summary>
     public static Track CoinBurst()
     {

@@ -18,7 +18,7 @@ public static class ResultPanels
     {
         var panel = Backdrop(canvas, "VictoryPanel");
         var card = Card(panel, nameof(VictoryParts.Card), 900, 1310, 40);
-        Label(card, "Title", "LEVEL COMPLETE!", 84, GoInk, Alignment.Center, bold: true).At(0.5f, 1, 0, -40, 860, 120);
+        Label(card, "Title", "LEVEL COMPLETE!", 84, GoInk, Alignment.Center, bold: true).At(0.5f, 1, 0, -30, 860, 120);
 
         var later = Node(card, nameof(VictoryParts.Continue)).At(0.5f, 0, 0, 60, 800, 300).Hidden();
         ButtonWithLabel(later, "ContinueButton", "CONTINUE", Go, 64, home.onContinueAndSkipButtion).At(0.5f, 1, 0, 0, 620, 150).AsDefault();
@@ -26,18 +26,33 @@ public static class ResultPanels
         ButtonWithLabel(row, "Home", "HOME", Quiet, 44, home.onHomeBtnClk).At(0, 0.5f, 40, 0, 330, 100);
         ButtonWithLabel(row, "Retry", "REPLAY", Sky, 44, home.onRetryBtnClk).At(1, 0.5f, -40, 0, 330, 100);
 
-        var portrait = Node(card, nameof(VictoryParts.Portrait)).At(0.5f, 1, 0, -190, 460, 460);
-        Box(portrait, "Glow", Color.FromBytes(255, 236, 170), 230).Fill();
-        var pic = Node(portrait, nameof(VictoryParts.Character)).Fill(20);
+        var portrait = Node(card, nameof(VictoryParts.Portrait)).At(0.5f, 1, 0, -405, 290, 290);
+        Box(portrait, "Glow", Color.FromBytes(255, 236, 170), 145).Fill();
+        var pic = Node(portrait, nameof(VictoryParts.Character)).Fill(14);
         pic.AddImage(Color.White).PreserveAspect = true;
 
-        var reward = Node(card, nameof(VictoryParts.Reward)).At(0.5f, 1, 0, -690, 800, 220);
+        var reward = Node(card, nameof(VictoryParts.Reward)).At(0.5f, 1, 0, -710, 800, 220);
         var extra = ButtonWithLabel(reward, nameof(VictoryParts.ExtraCoins), "0", Accent, 64).At(0.5f, 1, 0, 0, 560, 140); // bound at start-up
         // The amount is the button's caption; the coin and the ad mark beside it say what the bare number is.
         AdRewardMarks(extra);
         Label(reward, "Hint", "WATCH AN AD FOR EXTRA COINS", 36, Ink).At(0.5f, 0, 0, 0, 800, 60);
+
+        // Each star is a slot drawn unearned; the game lights the earned ones one by one.
+        var stars = Node(card, nameof(VictoryParts.Stars)).At(0.5f, 1, 0, -150, 600, 160);
+        for (int i = 0; i < LevelRecords.MaxStarsPerLevel; i++)
+        {
+            var star = Label(stars, "Star" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "\u2605", i == 1 ? 176 : 146, StarUnearned, Alignment.Center, bold: true)
+                .At(0.5f, 0.5f, (i - 1) * 190, i == 1 ? 12 : -8, 180, 170);
+            star.GetComponent<Text>()!.Outline = new TextOutline(StarRim, 4);
+        }
+        Label(card, nameof(VictoryParts.Time), "", 46, Ink, Alignment.Center, bold: true).At(0.5f, 1, 0, -308, 860, 60);
+        Label(card, nameof(VictoryParts.NewBest), "New best!", 40, AccentInk, Alignment.Center, bold: true).At(0.5f, 1, 0, -362, 860, 50).Hidden();
         return panel;
     }
+
+    /// <summary>A star slot not earned, and the rim every star has.</summary>
+    public static readonly Color StarUnearned = Color.FromBytes(214, 218, 230);
+    public static readonly Color StarRim = Color.FromBytes(120, 90, 20);
 
     /// <summary>
     /// A coin on the left and a play mark on the right of an amount button, the amount itself staying its

@@ -61,6 +61,44 @@ public partial class HomeScript
         LevelWon?.Invoke(win);
     }
 
+    // The earned stars light up one after another once the panel is up, each with its own note.
+    private const float StarInterval = 0.4f;
+    private static readonly Color StarEarned = Color.FromBytes(255, 196, 36);
+    private static readonly string[] StarSounds = ["Audio/StarPop1", "Audio/StarPop2", "Audio/StarPop3"];
+
+    /// <summary>
+    /// Writes the win into the victory panel as it comes up: this run's time beside the best, the earned
+    /// stars lit one by one with a note each, then "New best!" when a best kept from before was beaten.
+    /// </summary>
+    public void ShowWinOnVictoryPanel()
+    {
+        if (Win is not { } win) return;
+        TextOf(victoryPanel, PanelPaths.Victory.Time).Value = LevelWin.Clock(win.Milliseconds) + " \u00B7 best " + LevelWin.Clock(win.BestMs);
+        var stars = victoryPanel.Child(PanelPaths.Victory.Stars);
+        int shown = Math.Min(win.Stars, stars.ChildCount);
+        for (int i = 0; i < shown; i++)
+        {
+            var star = stars.GetChild(i);
+            var sound = StarSounds[Math.Min(i, StarSounds.Length - 1)];
+            Timer.Schedule(this, StarInterval * (i + 1), () => LightStar(star, sound));
+        }
+        if (win.NewBest)
+        {
+            var newBest = victoryPanel.Child(PanelPaths.Victory.NewBest);
+            Timer.Schedule(this, StarInterval * (shown + 1), () => newBest.SetActive(true));
+        }
+    }
+
+    private void LightStar(SceneObject star, string sound)
+    {
+        var text = star.GetComponent<Text>();
+        if (text != null) text.Color = StarEarned;
+        // A short pop: drawn large for a moment, then settling to its size.
+        star.Transform.LocalScale = new System.Numerics.Vector3(1.3f, 1.3f, 1f);
+        Timer.Schedule(this, 0.12f, () => star.Transform.LocalScale = System.Numerics.Vector3.One);
+        SoundManager.instance?.PlaySound(sound);
+    }
+
     /// <summary>Puts the counters back to the level just won, so that a replay of it plays it again; the unlock stays.</summary>
     private void UndoAdvanceForReplay()
     {

@@ -123,6 +123,11 @@ public static class PanelPaths
         public const string Reward = Card + "/3";
         public const string ExtraCoins = Reward + "/0";
         public const string ExtraCoinsLabel = ExtraCoins + "/" + CaptionedButton.Label;
+        /// <summary>The row of three stars, earned ones popping in one by one after the panel.</summary>
+        public const string Stars = Card + "/4";
+        /// <summary>This run's time and the best: "0:14.2 · best 0:12.9".</summary>
+        public const string Time = Card + "/5";
+        public const string NewBest = Card + "/6";
     }
 
     /// <summary>The defeat panel (HomeScript.defeatPanel).</summary>

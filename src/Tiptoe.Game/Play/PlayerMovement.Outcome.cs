@@ -81,6 +81,7 @@ public partial class PlayerMovement
             if (h == null) return;
             SetPicture(h.victoryPanel, PanelPaths.Victory.Character, h.characters);
             h.victoryPanel.SetActive(true);
+            h.ShowWinOnVictoryPanel();
             PaintCoinBadge();
             var panel = h.victoryPanel;
             Timer.Schedule(this, 1.5f, () => panel.Find(PanelPaths.Victory.Continue)?.SetActive(true));

@@ -110,6 +110,41 @@ public sealed partial class LevelWinTests
         Assert.Single(g.WinLines);
     }
 
+    [Theory]
+    [InlineData(true, 0, 3, false)]          // a first win: three stars, its time is the best, nothing beaten
+    [InlineData(false, 60_000, 2, true)]     // two stars and a best from before beaten
+    [InlineData(false, 200, 2, false)]       // two stars, the best from before stands
+    public void The_victory_panel_shows_the_time_and_best_and_lights_the_earned_stars_one_by_one_with_a_note_each(
+        bool coinOnTheWay, int bestMsBefore, int stars, bool newBest)
+    {
+        using var g = new Corridor3(Corridor(coinOnTheWay, "par: 5"), p =>
+        {
+            if (bestMsBefore > 0) p.SetInt("LevelBestMs3", bestMsBefore);
+        });
+        var w = g.World;
+        Assert.True(g.WalkToTheExit());
+        var win = w.Home.Win!;
+        var panel = w.Home.victoryPanel;
+        Assert.True(w.Host.Until(() => panel.ActiveSelf, 4));
+        double shownAt = w.Host.Runtime.Clock.GameTime;
+        Assert.Equal($"{LevelWin.Clock(win.Milliseconds)} \u00B7 best {LevelWin.Clock(win.BestMs)}", w.TextAt(panel, PanelPaths.Victory.Time));
+        Assert.Matches(@"^0:0\d\.\d \u00B7 best 0:\d\d\.\d$", w.TextAt(panel, PanelPaths.Victory.Time));
+        var row = panel.Child(PanelPaths.Victory.Stars);
+        var unearned = row.GetChild(0).GetComponent<Text>()!.Color;
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(unearned, row.GetChild(i).GetComponent<Text>()!.Color));
+
+        w.Host.Seconds(2.5);
+        var lit = Enumerable.Range(0, 3).Select(i => row.GetChild(i).GetComponent<Text>()!.Color != unearned).ToArray();
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i < stars).ToArray(), lit);
+        Assert.Equal(newBest, panel.Child(PanelPaths.Victory.NewBest).ActiveSelf);
+
+        // One note a star, one after another and climbing.
+        var notes = w.Audio.OneShots.Where(e => e.Clip.StartsWith("StarPop", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Enumerable.Range(1, stars).Select(i => "StarPop" + i), notes.Select(n => n.Clip));
+        Assert.All(notes.Zip(notes.Skip(1)), p => Assert.InRange(p.Second.GameTime - p.First.GameTime, 0.3, 0.5));
+        Assert.InRange(notes[0].GameTime - shownAt, 0.3, 0.5);
+    }
+
     [Fact]
     public void The_clock_waits_for_the_first_step_and_stands_still_once_won()
     {
