@@ -6,6 +6,7 @@ using Tiptoe.Content.Levels;
 using Tiptoe.Desktop;
 using Tiptoe.Engine;
 using Tiptoe.Engine.Raylib;
+using Tiptoe.Game;
 using RL = Raylib_cs.Raylib;
 
 namespace Tiptoe.Bench;
@@ -21,6 +22,8 @@ namespace Tiptoe.Bench;
 /// with --changes it also changes level N times in a row and prints the resident memory every 100 changes;
 /// with --play-cpu SECONDS it lets the bot play level 49 in the paced window and prints the whole process's CPU.
 /// --merge off draws every mesh renderer on its own (still meshes unmerged), to hold the two against each other.
+/// Every level has the ghost of a best run walking beside the character (<see cref="BenchGhosts"/>); --ghost off
+/// measures the levels without one.
 /// </summary>
 public static class WindowBench
 {
@@ -35,6 +38,7 @@ public static class WindowBench
         public int Changes;
         public bool InterfaceCache = true;
         public double PlayCpuSeconds;
+        public bool Ghost = true;
     }
 
     public static int Run(string[] args)
@@ -49,7 +53,7 @@ public static class WindowBench
         catch (FormatException e)
         {
             Console.Error.WriteLine($"window: {e.Message}");
-            Console.Error.WriteLine("usage: window [--frames N] [--rounds N] [--still SECONDS] [--levels 1,2,51] [--msaa on|off|auto] [--changes N] [--interface cached|direct] [--play-cpu SECONDS] [--merge on|off]");
+            Console.Error.WriteLine("usage: window [--frames N] [--rounds N] [--still SECONDS] [--levels 1,2,51] [--msaa on|off|auto] [--changes N] [--interface cached|direct] [--play-cpu SECONDS] [--merge on|off] [--ghost on|off]");
             return 2;
         }
 
@@ -115,6 +119,9 @@ public static class WindowBench
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.PlayCpuSeconds) || !(o.PlayCpuSeconds > 0))
                         throw new FormatException("--play-cpu needs a number of seconds above 0");
                     break;
+                case "--ghost":
+                    o.Ghost = Next() switch { "on" => true, "off" => false, var v => throw new FormatException($"--ghost: '{v}' is not on or off") };
+                    break;
                 case "--merge":
                     o.Merge = Next() switch { "on" => true, "off" => false, var v => throw new FormatException($"--merge: '{v}' is not on or off") };
                     break;
@@ -137,6 +144,7 @@ public static class WindowBench
         print($"# {Environment.ProcessorCount} cores, window {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, GL renderer '{host.GlRenderer}'");
         print($"# resident memory at start: {Resident()} MB");
         if (!o.Merge) print("# still meshes drawn one by one (--merge off)");
+        print(o.Ghost ? "# every level with the ghost of a best run walking (--ghost off: none)" : "# no ghosts (--ghost off)");
 
         // The first run: the splash fills its bar, then the how-to-play comes up over the home screen and waits.
         if (!RunFor(host, () => SceneObject.FindByName("PlayScene") == null && host.RealTime < 7, paced: true)) return;
@@ -163,6 +171,13 @@ public static class WindowBench
         PreferenceStore.SetInt("TotalUnlockLevel", shipped);
         PreferenceStore.SetInt("IsPlayerLockCheck0", 1);
         var levels = o.Levels ?? Enumerable.Range(1, shipped + 2).ToList();
+        // The store of the data folder is empty here; every level gets a walking ghost instead.
+        s.Runtime.Services.Set<IBestRuns>(o.Ghost ? new BenchGhosts() : new NoGhosts());
+        if (o.Ghost)
+        {
+            var (readMs, readBytes) = BenchGhosts.ReadCost(1, Tiptoe.Desktop.Replays.ReplayLevels.Digest(1));
+            print("# " + BenchGhosts.Describe(readMs, readBytes));
+        }
         print($"# level {shipped + 1} is the eight-guard level, level {shipped + 2} the largest level the format allows; {o.Rounds} x {o.Frames} frames each of the game and of bare drawing, unpaced");
         if (levels.Count > 0) print($"# warm-up: level {levels[0]} played {WarmUpSeconds} s and drawn bare unmeasured first, so that the first level measured does not pay for the code still being compiled");
 
@@ -372,6 +387,8 @@ public static class WindowBench
         // draws it), so its second drawn frame is the one after that.
         while (host.FramesDrawn - drawnAt < 2) if (!host.Step(pace: false)) return false;
         times.Add(sw.Elapsed.TotalMilliseconds);
+        // Play begins as at a first step, so that the ghost walks (and the recorder keeps the character's track).
+        Tiptoe.Game.HomeScript.instance?.StartLevelClock();
         for (int i = 0; i < settle; i++) if (!host.Step(pace: false)) return false;
         return true;
     }
@@ -382,6 +399,11 @@ public static class WindowBench
         times.Sort();
         print(string.Create(CultureInfo.InvariantCulture,
             $"{what}: median {times[times.Count / 2]:0.0} ms, p90 {times[(int)Math.Min(times.Count - 1, Math.Ceiling(times.Count * 0.9) - 1)]:0.0} ms over {times.Count}"));
+    }
+
+    private sealed class NoGhosts : IBestRuns
+    {
+        public GhostTrack? Ghost(int layout) => null;
     }
 
     private static long Resident()

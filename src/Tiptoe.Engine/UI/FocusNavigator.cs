@@ -22,7 +22,9 @@ public sealed class FocusNavigator
     private readonly List<Component> items = new();
     private readonly List<Placed> sorting = new();
     private readonly List<Canvas> canvases = new();
-    private static readonly Comparer<Placed> ByX = Comparer<Placed>.Create((a, b) => a.Centre.X.CompareTo(b.Centre.X));
+    // A comparison, not a comparer: sorting part of a list through a comparer makes a new delegate every call,
+    // and the focus is gathered every frame.
+    private static readonly Comparison<Placed> ByX = (a, b) => a.Centre.X.CompareTo(b.Centre.X);
     private Component? current;
     private SceneObject? scope;
     private bool keyboardMode;
@@ -240,7 +242,7 @@ public sealed class FocusNavigator
             while (end < sorting.Count
                    && sorting[end].Centre.Y - sorting[start].Centre.Y < 0.5f * MathF.Min(sorting[start].Height, sorting[end].Height))
                 end++;
-            sorting.Sort(start, end - start, ByX);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sorting).Slice(start, end - start).Sort(ByX);
             start = end;
         }
         foreach (var s in sorting) items.Add(s.Item);

@@ -19,13 +19,14 @@ public sealed class GhostRun : Behaviour
     public const string ObjectName = "Ghost";
 
     /// <summary>How see-through the ghost is: the alpha it is drawn with while it runs.</summary>
-    public const float Alpha = 0.45f;
+    public const float Alpha = 0.6f;
 
     /// <summary>Seconds the ghost takes to fade away after the end of its run.</summary>
     public const float FadeSeconds = 0.8f;
 
-    // A cool tint over the skin's own colours, so the ghost never reads as a second character.
-    private static readonly Color Tint = new(0.78f, 0.9f, 1f, Alpha);
+    // A light cool tint over the skin's own colours: the player knows their character, and the see-through
+    // blue keeps it from reading as a second one.
+    private static readonly Color Tint = new(0.9f, 0.96f, 1f, Alpha);
 
     [DoNotClone] private GhostTrack? track;
     [DoNotClone] private Dictionary<string, AnimationClip>? clips;

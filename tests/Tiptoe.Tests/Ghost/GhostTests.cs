@@ -144,6 +144,49 @@ public sealed class GhostTests : IDisposable
         Assert.False(ghost.SceneObject.ActiveSelf);
     }
 
+    /// <summary>A store that gives every layout a long walk round a ring from the character's start.</summary>
+    private sealed class Ring : IBestRuns
+    {
+        public GhostTrack? Ghost(int layout)
+        {
+            var start = PlayerMovement.instance!.Transform.Position;
+            var poses = new List<GhostPose>();
+            float time = 0;
+            for (int i = 0; i <= 30 * 120; i++)
+            {
+                if (i > 0) time += 1f / 30;
+                float a = time * 4f;
+                poses.Add(new GhostPose(time, start + new System.Numerics.Vector3(1.5f - MathF.Cos(a) * 1.5f, 0, MathF.Sin(a) * 1.5f), a * 57.29578f, i == 0 ? 0 : 1));
+            }
+            return new GhostTrack(0, ["Idle", "Walk"], poses);
+        }
+    }
+
+    [Fact]
+    public void A_walking_ghost_allocates_nothing_frame_after_frame()
+    {
+        EnemyMovement.random = new Random(Layout);
+        using var w = new GameWorld(LevelFlowTests.Returning(Layout), configure: rt => rt.Services.Set<IBestRuns>(new Ring()));
+        var ghost = SceneObject.FindFirstOfType<GhostRun>()!;
+        w.Home.StartLevelClock();
+        // As the level's own steady-frame check: forty seconds for every buffer to meet its largest case, then twenty measured.
+        Run(w, 1200);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(w, 600);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(ghost.SceneObject.ActiveInHierarchy && ghost.Time > 55 && !ghost.Finished, $"the ghost was meant to be walking ({ghost.Time} s)");
+        Assert.True(bytes == 0, $"{bytes} bytes over 600 frames");
+    }
+
+    private static void Run(GameWorld w, int frames)
+    {
+        for (int done = 0; done < frames; done += 100)
+        {
+            if (AdsManager.instance is { } ads) ads.LastTime = Time.RealtimeSinceStartup;
+            w.Host.Frames(100);
+        }
+    }
+
     private static float Vector3Distance(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b);
 
     [Fact]
