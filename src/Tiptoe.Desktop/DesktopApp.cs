@@ -88,11 +88,16 @@ public static class DesktopApp
         {
             return StartFailed($"cannot create the game's folders: {e.Message}");
         }
+        // Before the log is opened: a second copy must not write a line into the first one's.
+        using var copy = DataFolderLock.TryTake(folders.Config, out var lockProblem);
+        if (copy == null && lockProblem == null) return AlreadyRunning(settings, folders);
+        using var signals = new QuitSignals();
 
         var console = new ConsoleLogSink();
         var file = new FileLogSink(folders.LogFile);
         Log.AddSink(console);
         Log.AddSink(file);
+        if (lockProblem != null) Log.Info($"Tiptoe: {lockProblem}");
         StartupTimes.Mark("folders and log");
         try
         {
@@ -146,7 +151,7 @@ public static class DesktopApp
                 ExitAfter = settings.ExitAfter,
                 Icons = icons.GetAwaiter().GetResult(),
             });
-            host.QuitWhen = () => platform.QuitRequested;
+            host.QuitWhen = () => platform.QuitRequested || signals.Requested;
             platform.Vibrated += () => host.Renderer?.Shake();
             // A link the player pressed that went nowhere is said in the window, where the player is looking.
             platform.LinkFailed += _ => runtime.Post(() => runtime.Overlay.ShowNotice(DesktopPlatform.LinkFailedNotice, runtime.Clock.RealTime));
@@ -184,6 +189,7 @@ public static class DesktopApp
             started?.Invoke(new DesktopSession(host, runtime, platform, folders));
             host.Run();
             Log.Info("Tiptoe closed");
+            signals.Finished();
             return 0;
         }
         catch (DllNotFoundException e)
@@ -210,6 +216,23 @@ public static class DesktopApp
         Console.Error.WriteLine($"Tiptoe: {line}");
         if (!WindowsConsole.OutputSeen) WindowsConsole.ShowError(logged ?? line);
         return CannotStart;
+    }
+
+    /// <summary>Exit code of a copy started on a data folder that another running copy already has.</summary>
+    public const int AlreadyRunningCode = 1;
+
+    // Said on standard output as a log line (the log file is the other copy's) and on standard error.
+    private static int AlreadyRunning(DesktopSettings settings, DesktopFolders folders)
+    {
+        var where = settings.DataDir != null ? $"data folder '{System.IO.Path.GetFullPath(settings.DataDir)}'" : $"folder '{folders.Config}'";
+        var line = $"the game is already running on the {where}; this copy does not start (close the other one, or give another --data-dir)";
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        Log.Info(line);
+        Log.RemoveSink(console);
+        Console.Error.WriteLine($"Tiptoe: {line}");
+        if (!WindowsConsole.OutputSeen) WindowsConsole.ShowError(line);
+        return AlreadyRunningCode;
     }
 
     /// <summary>The scenes of the build, as the content project lists them.</summary>

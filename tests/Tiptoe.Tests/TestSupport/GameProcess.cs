@@ -25,6 +25,26 @@ public static class GameProcess
     /// </summary>
     public static async Task<Result> RunBuiltAsync(string dll, string what, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan? timeout = null)
     {
+        var psi = StartInfo(dll, what, args, environment);
+        using var process = Process.Start(psi)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        using var deadline = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(90));
+        try
+        {
+            await process.WaitForExitAsync(deadline.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{what} did not end within {(timeout ?? TimeSpan.FromSeconds(90)).TotalSeconds} s");
+        }
+        return new Result(process.ExitCode, await stdout, await stderr) { ProcessId = process.Id };
+    }
+
+    /// <summary>How a program built next to the tests is started: through the same dotnet, both outputs read, no crash dump.</summary>
+    public static ProcessStartInfo StartInfo(string dll, string what, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
+    {
         var game = Path.Combine(AppContext.BaseDirectory, dll);
         Assert.True(File.Exists(game), $"{what} is not built next to the tests ({game})");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -42,19 +62,6 @@ public static class GameProcess
             if (value == null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
         }
-        using var process = Process.Start(psi)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        using var deadline = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(90));
-        try
-        {
-            await process.WaitForExitAsync(deadline.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{what} did not end within {(timeout ?? TimeSpan.FromSeconds(90)).TotalSeconds} s");
-        }
-        return new Result(process.ExitCode, await stdout, await stderr) { ProcessId = process.Id };
+        return psi;
     }
 }
