@@ -34,12 +34,15 @@ public static class AppendOnlyFile
         return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
     }
 
-    /// <summary>Removes a file that holds nothing: one made by the first record that did not fit.</summary>
+    /// <summary>
+    /// Removes a file that holds nothing: one made by the first record that did not fit. A pipe or a device
+    /// also reads as empty, and is none of the game's to remove.
+    /// </summary>
     public static void RemoveIfEmpty(string path)
     {
         try
         {
-            if (new FileInfo(path) is { Exists: true, Length: 0 }) File.Delete(path);
+            if (new FileInfo(path) is { Exists: true, Length: 0 } && OutsideFile.Refusal(path) == null) File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nothing more to do */ }
     }

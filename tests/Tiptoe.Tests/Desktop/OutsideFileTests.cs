@@ -213,6 +213,24 @@ public sealed class OutsideFileTests : IDisposable
             Assert.False(DesktopServices.SaveReplay(Short(), path));
             return Assert.Single(host.LogRecorder.Errors);
         },
+        ["the log"] = path =>
+        {
+            // The log says what is wrong with its own file on standard error: the log is what is not working.
+            var said = new StringWriter();
+            var stderr = Console.Error;
+            Console.SetError(said);
+            try
+            {
+                using var sink = new FileLogSink(path);
+                Assert.False(sink.IsWriting);
+                sink.Write(new LogEntry(LogLevel.Info, "a line", DateTime.UtcNow));
+            }
+            finally
+            {
+                Console.SetError(stderr);
+            }
+            return Assert.Single(said.ToString().Split('\n'), l => l.StartsWith("The log file", StringComparison.Ordinal));
+        },
         ["a screenshot (F12, --screenshot-at)"] = path => Assert.Throws<IOException>(() => new Picture(2, 2).SavePng(path)).Message,
         ["the preferences"] = path =>
         {
