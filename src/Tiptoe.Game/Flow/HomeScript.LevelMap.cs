@@ -32,9 +32,13 @@ public partial class HomeScript
         "\u2605 " + LevelRecords.TotalStars().ToString(CultureInfo.InvariantCulture) + " / "
         + (LevelNumbers.LastLevel * LevelRecords.MaxStarsPerLevel).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The layout being played, 1..50 (a saved number out of range reads as the one the level set-up plays).</summary>
+    /// <summary>
+    /// The layout being played, 1..50, as the level label names it; before the level set-up has run, the saved
+    /// one (a number out of range reads as the one the set-up will play).
+    /// </summary>
     public static int CurrentLayout()
     {
+        if (instance is { IsAlive: true, PlayedLayout: > 0 } home) return home.PlayedLayout;
         int selected = PreferenceStore.GetInt(ResourceManager.SelectLevel);
         return selected < 1 ? 1 : (selected - 1) % LevelNumbers.LastLevel + 1;
     }
