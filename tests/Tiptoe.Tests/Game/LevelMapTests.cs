@@ -157,9 +157,20 @@ public sealed class LevelMapTests
         Assert.Equal("Tile1", nav.Current?.Name);
         w.Host.PressKeys(Key.Up);
         Assert.Equal("Close", nav.Current?.Name);
-        w.Host.PressKeys(Key.Up, Key.Enter);
+
+        // Escape (a pad's B) asks "Leave the game?" over the map, as over every panel; NO goes back to the map.
+        w.Host.PressKeys(Key.Escape);
+        Assert.True(w.Home.quitGamePanel.ActiveSelf);
+        Assert.Equal("No", nav.Current?.Name);
+        w.Host.PressKeys(Key.Enter);
+        Assert.False(w.Home.quitGamePanel.ActiveSelf);
+        Assert.True(w.Home.levelMapPanel.ActiveSelf);
+        // Back on the map the focus stands on its main button again, the tile being played.
+        w.Host.Frames(1);
+        Assert.Equal("Tile3", nav.Current?.Name);
+        w.Host.PressKeys(Key.Left, Key.Enter);
         w.Host.Frames(2);
-        Assert.Equal(40, w.Prefs.GetInt("SelectLevel"));
+        Assert.Equal(2, w.Prefs.GetInt("SelectLevel"));
     }
 
     [Fact]
