@@ -37,7 +37,7 @@ public static class AdsObjects
         ButtonWithLabel(card, nameof(PanelPaths.IdlePanel.ContinueButton), "CONTINUE", Go, 64).At(0.5f, 0, 0, 70, 600, 160).AsDefault();
         Label(card, "Title", "Still there?", 88, Ink, Alignment.Center, bold: true).At(0.5f, 1, 0, -90, 800, 130);
         Label(card, "Hint", "The game is paused.", 44, Ink).At(0.5f, 1, 0, -215, 800, 80);
-        Node(card, "Icon").At(0.5f, 0.5f, 0, -40, 160, 160).AddImage(Color.White, 0, raycast: false).Picture = SplashArt.Idle();
+        Node(card, "Icon").At(0.5f, 0.5f, 0, -32, 180, 180).AddImage(Color.White, 0, raycast: false).Picture = SplashArt.Idle();
         idle.SetActive(false);
 
         var coins = Node(null, nameof(PanelPaths.AdsObject.CoinBurst));

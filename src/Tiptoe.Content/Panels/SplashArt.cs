@@ -74,14 +74,14 @@ public static class SplashArt
         c.Circle(120, 120, 116, Color.FromBytes(48, 56, 86));
         c.Circle(120, 120, 104, Floor);
         // The character seen from above, eyes shut, with its breath rising as a pair of z's.
-        float x = 104, y = 146, r = 52;
+        float x = 98, y = 150, r = 50;
         c.Circle(x, y + r * 0.15f, r * 1.05f, Color.Black.WithAlpha(0.18f));
         c.Circle(x, y, r + 4, Outline);
         c.Circle(x, y, r, Hero);
-        c.Segment(x - 30, y - 10, x - 12, y - 6, 7, Outline);
-        c.Segment(x + 12, y - 6, x + 30, y - 10, 7, Outline);
-        Zed(c, 168, 84, 22);
-        Zed(c, 196, 46, 15);
+        c.Segment(x - 30, y - 6, x - 12, y - 8, 7, Outline);
+        c.Segment(x + 12, y - 8, x + 30, y - 6, 7, Outline);
+        Zed(c, 154, 94, 32);
+        Zed(c, 186, 60, 20);
         return c.ToPicture("Idle");
     }
 

@@ -71,8 +71,8 @@ public sealed class IdleTimeTests
         // A round picture: clear in its corners, the character's orange in the middle of its face, an ink
         // outline round it, and the same bytes however often it is asked for.
         Assert.Equal(0, picture!.GetPixelBytes(2, 2).A);
-        Assert.Equal((255, 140, 66, 255), picture.GetPixelBytes(104, 170));
-        Assert.Equal((38, 44, 66, 255), picture.GetPixelBytes(104, 146 + 54));
+        Assert.Equal((255, 140, 66, 255), picture.GetPixelBytes(98, 172));
+        Assert.Equal((38, 44, 66, 255), picture.GetPixelBytes(98, 150 + 52));
         Assert.True(Enumerable.Range(0, picture.Width).Count(x => picture.GetPixelBytes(x, 120).A == 255) > picture.Width * 3 / 4);
         // It sits on the card, clear of the title, the hint and the button.
         var ui = w.Host.Runtime.Ui;
