@@ -187,7 +187,16 @@ public static class DesktopApp
             // Said once, in the window, where the player will wonder what became of their progress.
             if (runtime.Preferences.Resets.Count > 0) runtime.Post(() => runtime.Overlay.ShowNotice(PreferenceFile.ResetNotice, runtime.Clock.RealTime, 8));
             started?.Invoke(new DesktopSession(host, runtime, platform, folders));
-            host.Run();
+            // A desktop session that ends takes the X server with it, and the window's connection first.
+            DisplayLoss.Watch(() =>
+            {
+                host.End("display lost");
+                Log.Info("Tiptoe closed");
+                copy?.Dispose();
+                return 0;
+            });
+            try { host.Run(); }
+            finally { DisplayLoss.Unwatch(); }
             Log.Info("Tiptoe closed");
             signals.Finished();
             return 0;

@@ -315,6 +315,13 @@ public sealed class WindowHost : IDisposable
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window system did not give the game a window; check the display and its OpenGL driver");
     }
 
+    /// <summary>Ends the loop from outside it (the display went away, say): <paramref name="reason"/> is the <see cref="EndReason"/>.</summary>
+    public void End(string reason)
+    {
+        EndReason = reason;
+        End();
+    }
+
     /// <summary>Ends the loop: logs how it went and runs the quit hooks.</summary>
     public void End()
     {

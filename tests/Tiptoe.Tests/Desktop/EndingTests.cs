@@ -23,7 +23,9 @@ public sealed class EndingTests : IDisposable
 
     // A player on level 4 who dismissed the update prompt: quitting puts "showAppUpdate" back to 0, so a 0 in
     // the file after the end says the quit hooks ran and the preferences were saved after them.
-    private RunningGame Start(params string[] more)
+    private RunningGame Start(params string[] more) => Start(Environment, more);
+
+    private RunningGame Start(IReadOnlyDictionary<string, string?> environment, params string[] more)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Prefs)!);
         if (!File.Exists(Prefs))
@@ -32,7 +34,7 @@ public sealed class EndingTests : IDisposable
                  "IsPlayerLockCheck0": 1, "isRateUsOpen": 5, "SplashScreen": 1, "GameOpenCounter": 1, "showAppUpdate": 1},
                  "Strings": {"background_music": "ON", "SFX": "ON", "vibrate": "ON"}}
                 """);
-        var game = new RunningGame(["--data-dir", dataDir, "--offline", "--ads-fill", "0", "--scene", "PlayScene", "--exit-after", "120", .. more], Environment);
+        var game = new RunningGame(["--data-dir", dataDir, "--offline", "--ads-fill", "0", "--scene", "PlayScene", "--exit-after", "120", .. more], environment);
         Assert.True(game.WaitForLine("First frame drawn"), $"the game did not draw its first frame: {string.Join(" | ", game.Lines.TakeLast(5))}");
         return game;
     }
@@ -99,5 +101,31 @@ public sealed class EndingTests : IDisposable
         Assert.Contains("Tiptoe closed", third.Stdout);
         Assert.DoesNotContain("already running", third.Stdout + third.Stderr);
         Assert.False(File.Exists(Path.Combine(dataDir, "config", "tiptoe.lock")), "a copy that ended as it should left its lock file");
+    }
+
+    [WindowFact("Xvfb")]
+    public void The_desktop_session_ending_under_the_window_closes_the_game_as_its_quit_button_does()
+    {
+        // An X server of the test's own, on a display number nobody has, to be stopped as a logout stops it.
+        int number = Enumerable.Range(300, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        using var server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", $":{number} -screen 0 1024x768x24 -nolisten tcp")
+            { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+        try
+        {
+            Assert.True(RealGame.WaitFor(() => File.Exists($"/tmp/.X11-unix/X{number}"), 10), $"Xvfb :{number} did not start");
+            using var game = Start(new Dictionary<string, string?> { ["DISPLAY"] = $":{number}" });
+            server.Kill();
+            var result = game.WaitForExit();
+
+            Assert.Equal(0, result.ExitCode);
+            Assert.Contains("Window loop ended (display lost)", result.Stdout);
+            Assert.EndsWith("Tiptoe closed", File.ReadAllLines(LogFile).Last());
+            Assert.Equal(0, Saved("showAppUpdate"));
+            Assert.False(File.Exists(Path.Combine(dataDir, "config", "tiptoe.lock")));
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+        }
     }
 }
