@@ -86,6 +86,8 @@ public sealed class CrashReportsFolder : ICrashReporting, IDisposable
         if (path == null) return;
         Log.Error($"Unhandled exception; a crash report was written to '{path}'");
         Console.Error.WriteLine($"Tiptoe crashed; a crash report was written to '{path}'");
+        // A window program started from the Windows desktop has no console to say it in.
+        if (!WindowsConsole.OutputSeen) WindowsConsole.ShowError($"Tiptoe crashed; a crash report was written to '{path}'");
     }
 
     /// <summary>Writes one report and returns its path, or null when it could not be written.</summary>
