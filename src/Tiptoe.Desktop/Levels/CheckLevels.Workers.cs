@@ -135,6 +135,8 @@ public static partial class CheckLevels
         }
 
         /// <summary>How to start this same program again: the app itself, or the runtime with this assembly.</summary>
+        // In a single-file or native build the location is empty, and the program itself is started.
+        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "an empty location is handled")]
         private static ProcessStartInfo StartInfo()
         {
             var self = typeof(CheckLevels).Assembly;
