@@ -31,6 +31,9 @@ public sealed class CommandLineTests
     {
         var s = CommandLine.Parse(Array.Empty<string>());
         Assert.Equal((540, 960), (s.Width, s.Height));
+        // A default, fitted to the monitor once the window is open; a size given is kept as it is.
+        Assert.True(s.FitMonitor);
+        Assert.False(CommandLine.Parse(["--size", "540x960"]).FitMonitor);
         Assert.Null(s.Scene);
         Assert.Null(s.ExitAfter);
         Assert.False(s.Offline);
@@ -105,15 +108,15 @@ public sealed class CommandLineTests
 
     public static TheoryData<string[], DesktopSettings> OptionsAndTheirSettings => new()
     {
-        { ["--ads-fill", "0.25"], new DesktopSettings { AdsFill = 0.25 } },
-        { ["--ads-latency=2.5"], new DesktopSettings { AdsLatency = 2.5 } },
-        { ["--ads-interval", "0"], new DesktopSettings { AdsInterval = 0 } },
-        { ["--catalogue", "/tmp/games"], new DesktopSettings { Catalogue = "/tmp/games" } },
-        { ["--remote-url", "https://db.example.com"], new DesktopSettings { RemoteUrl = "https://db.example.com" } },
-        { ["--autoplay"], new DesktopSettings { Autoplay = true } },
-        { ["--record", "run.replay"], new DesktopSettings { Record = "run.replay" } },
-        { ["--replay", "run.replay", "--headless"], new DesktopSettings { Replay = "run.replay", Headless = true } },
-        { ["--level-file", "mine.level"], new DesktopSettings { LevelFile = "mine.level" } },
+        { ["--ads-fill", "0.25"], new DesktopSettings { AdsFill = 0.25, FitMonitor = true } },
+        { ["--ads-latency=2.5"], new DesktopSettings { AdsLatency = 2.5, FitMonitor = true } },
+        { ["--ads-interval", "0"], new DesktopSettings { AdsInterval = 0, FitMonitor = true } },
+        { ["--catalogue", "/tmp/games"], new DesktopSettings { Catalogue = "/tmp/games", FitMonitor = true } },
+        { ["--remote-url", "https://db.example.com"], new DesktopSettings { RemoteUrl = "https://db.example.com", FitMonitor = true } },
+        { ["--autoplay"], new DesktopSettings { Autoplay = true, FitMonitor = true } },
+        { ["--record", "run.replay"], new DesktopSettings { Record = "run.replay", FitMonitor = true } },
+        { ["--replay", "run.replay", "--headless"], new DesktopSettings { Replay = "run.replay", Headless = true, FitMonitor = true } },
+        { ["--level-file", "mine.level"], new DesktopSettings { LevelFile = "mine.level", FitMonitor = true } },
         { ["--size", "800x600", "--offline"], new DesktopSettings { Width = 800, Height = 600, Offline = true } },
     };
 
