@@ -21,7 +21,9 @@ public static partial class CheckLevels
     private static IEnumerable<Outcome> InWorkers(IReadOnlyList<string> files, int seeds, string replayFolder, int jobs)
     {
         var results = new Outcome?[files.Count];
-        int next = 0;
+        // Files whose worker could not be started at all (no runtime to run it, say): checked here instead.
+        var here = new bool[files.Count];
+        int next = 0, running = jobs;
         var gate = new object();
         var threads = new List<Thread>();
         for (int j = 0; j < jobs; j++)
@@ -39,18 +41,27 @@ public static partial class CheckLevels
                             if (next >= files.Count) break;
                             i = next++;
                         }
-                        Outcome outcome;
-                        try
+                        if (worker == null)
                         {
-                            worker ??= Worker.Start(seeds, replayFolder);
-                            outcome = worker.Check(files[i]);
+                            try { worker = Worker.Start(seeds, replayFolder); }
+                            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+                            {
+                                lock (gate)
+                                {
+                                    here[i] = true;
+                                    Monitor.PulseAll(gate);
+                                }
+                                break;
+                            }
                         }
-                        catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
+                        Outcome outcome;
+                        try { outcome = worker.Check(files[i]); }
+                        catch (IOException)
                         {
                             // The file that took its worker down is reported as such; a fresh worker takes the next one.
-                            var code = worker?.Stop();
+                            int code = worker.Stop();
                             worker = null;
-                            var why = code is { } c ? $"the check of this file ended its process (exit code {c.ToString(CultureInfo.InvariantCulture)})" : $"the check could not start a process: {e.Message}";
+                            var why = $"the check of this file ended its process (exit code {code.ToString(CultureInfo.InvariantCulture)})";
                             outcome = new Outcome(Format(new Row(Path.GetFileName(files[i]), [], "-", why, []), seeds), false, false);
                         }
                         lock (gate)
@@ -60,7 +71,15 @@ public static partial class CheckLevels
                         }
                     }
                 }
-                finally { worker?.Stop(); }
+                finally
+                {
+                    worker?.Stop();
+                    lock (gate)
+                    {
+                        running--;
+                        Monitor.PulseAll(gate);
+                    }
+                }
             }) { IsBackground = true, Name = "check-levels worker " + j.ToString(CultureInfo.InvariantCulture) };
             threads.Add(thread);
             thread.Start();
@@ -68,10 +87,17 @@ public static partial class CheckLevels
         for (int i = 0; i < files.Count; i++)
         {
             Outcome o;
+            bool mine;
             lock (gate)
             {
-                while (results[i] == null) Monitor.Wait(gate);
-                o = results[i]!.Value;
+                while (results[i] == null && !here[i] && !(running == 0 && i >= next)) Monitor.Wait(gate);
+                mine = results[i] == null;
+                o = results[i] ?? default;
+            }
+            if (mine)
+            {
+                var row = Check(files[i], seeds, replayFolder);
+                o = new Outcome(Format(row, seeds), row.Passed, row.Replays.Count > 0);
             }
             yield return o;
         }

@@ -109,6 +109,48 @@ public sealed class DesignerToolsTests : IDisposable
     }
 
     [Fact]
+    public async Task A_worker_process_that_dies_costs_only_the_level_it_was_checking()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the workers are found through /proc
+        // Two levels that keep their workers busy for many seconds, then one that is quickly won.
+        var big = Tiptoe.Content.Levels.LargestLevel.Text();
+        File.WriteAllText(Path.Combine(dir, "a-big.txt"), big);
+        File.WriteAllText(Path.Combine(dir, "b-big.txt"), big);
+        File.WriteAllText(Path.Combine(dir, "c-open.txt"), Open);
+        var output = new StringWriter();
+        var run = Task.Run(() => CheckLevels.Run([dir, "--seeds", "1", "--jobs", "2", "--report", Path.Combine(dir, "report.txt")], output, new StringWriter()));
+
+        // Both workers, once they are busy, are killed as a crash would end them.
+        var workers = new List<int>();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (workers.Count < 2 && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(200);
+            workers = Directory.GetDirectories("/proc").Select(d => int.TryParse(Path.GetFileName(d), out var id) ? id : 0)
+                .Where(id => id > 0 && ReadOrEmpty($"/proc/{id}/cmdline").Contains("--worker\0", StringComparison.Ordinal)
+                    && ReadOrEmpty($"/proc/{id}/stat").Split(' ').ElementAtOrDefault(3) == Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                .ToList();
+        }
+        Assert.Equal(2, workers.Count);
+        await Task.Delay(1500);
+        foreach (var id in workers) System.Diagnostics.Process.GetProcessById(id).Kill();
+
+        // A thread waiting on a dead worker would keep check-levels waiting for ever.
+        Assert.Equal(1, await run.WaitAsync(TimeSpan.FromSeconds(60)));
+        var rows = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("the check of this file ended its process (exit code", rows[1]);
+        Assert.Contains("the check of this file ended its process (exit code", rows[2]);
+        Assert.StartsWith("c-open.txt       won", rows[3]);
+        Assert.Equal("1 of 3 levels passed", rows[^1]);
+    }
+
+    private static string ReadOrEmpty(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
+    }
+
+    [Fact]
     public void Bad_arguments_are_refused()
     {
         var errors = new StringWriter();
