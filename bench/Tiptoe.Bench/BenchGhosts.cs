@@ -44,7 +44,7 @@ public sealed class BenchGhosts : IBestRuns
 
     /// <summary>
     /// Milliseconds to read a kept best run of a minute (its track and its replay of as many frames) from its
-    /// text, as the first visit of a layout in a session does; and the text's length.
+    /// text, as the game's worker does for every kept run at start-up; and the text's length.
     /// </summary>
     public static (double Milliseconds, int Bytes) ReadCost(int level, string digest)
     {
@@ -70,5 +70,5 @@ public sealed class BenchGhosts : IBestRuns
     }
 
     public static string Describe(double ms, int bytes) => string.Create(CultureInfo.InvariantCulture,
-        $"a kept best run of {Seconds:0} s ({bytes / 1024} KB) is read in {ms:0.0} ms at a layout's first visit");
+        $"a kept best run of {Seconds:0} s ({bytes / 1024} KB) takes {ms:0.0} ms to read (the game reads them on a worker at start-up, not at a level change)");
 }

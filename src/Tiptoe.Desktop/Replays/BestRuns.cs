@@ -21,6 +21,7 @@ public sealed class BestRuns : IBestRuns
     // What each layout's file held when last read or written: its run, or null when it had none to show.
     private readonly Dictionary<int, GhostFile?> known = new();
     private readonly HashSet<int> told = new();
+    private Task<Dictionary<int, (GhostFile? File, string? Refusal)>>? ahead;
 
     public BestRuns(string folder, string gameVersion)
     {
@@ -40,9 +41,26 @@ public sealed class BestRuns : IBestRuns
     {
         if (layout < 1 || layout > LevelNumbers.LastLevel) return null;
         if (known.TryGetValue(layout, out var kept)) return kept;
-        kept = Read(layout);
-        known[layout] = kept;
-        return kept;
+        var (file, refusal) = ahead is { IsCompletedSuccessfully: true } read && read.Result.TryGetValue(layout, out var early) ? early
+            : ahead is { IsCompletedSuccessfully: true } ? (null, null)
+            : Read(layout);
+        if (refusal != null) TellOnce(layout, refusal);
+        known[layout] = file;
+        return file;
+    }
+
+    /// <summary>
+    /// Reads every kept run on a worker thread, so that starting a level never waits for a file; a layout asked
+    /// for before the worker is done is read there and then.
+    /// </summary>
+    public Task ReadAhead()
+    {
+        return ahead = Task.Run(() =>
+        {
+            var found = new Dictionary<int, (GhostFile?, string?)>();
+            for (int layout = 1; layout <= LevelNumbers.LastLevel; layout++) found[layout] = Read(layout);
+            return found;
+        });
     }
 
     /// <summary>
@@ -78,10 +96,11 @@ public sealed class BestRuns : IBestRuns
         return true;
     }
 
-    private GhostFile? Read(int layout)
+    /// <summary>A layout's kept run, or null and why it is not shown (null: there is none). Any thread.</summary>
+    private (GhostFile? File, string? Refusal) Read(int layout)
     {
         var path = PathOf(layout);
-        if (!File.Exists(path) && !Directory.Exists(path)) return null;
+        if (!File.Exists(path) && !Directory.Exists(path)) return (null, null);
         try
         {
             var text = Encoding.UTF8.GetString(OutsideFile.ReadAll(path, GhostFile.MaxBytes));
@@ -90,12 +109,11 @@ public sealed class BestRuns : IBestRuns
                 throw new ReplayFileException($"best run {path} holds a run of level {file.Replay.Level}");
             if (ReplayLevels.Digest(layout) != file.Replay.LevelDigest)
                 throw new ReplayFileException($"level {layout} has been edited since that run was recorded ('{path}')");
-            return file;
+            return (file, null);
         }
         catch (Exception e) when (e is ReplayFileException or InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException)
         {
-            TellOnce(layout, $"The best run of level {layout} is not shown as a ghost: {e.Message}");
-            return null;
+            return (null, $"The best run of level {layout} is not shown as a ghost: {e.Message}");
         }
     }
 

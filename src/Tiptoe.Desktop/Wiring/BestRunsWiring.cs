@@ -13,6 +13,7 @@ public static partial class DesktopServices
     {
         if (context.Settings.ScratchPreferences) return;
         var runs = new BestRuns(Path.Combine(context.Folders.Config, BestRuns.FolderName), ReplayRunner.GameVersion);
+        runs.ReadAhead();
         context.Runtime.Services.Set<IBestRuns>(runs);
         recorder.LevelRecorded += replay => runs.Offer(replay);
     }

@@ -110,7 +110,10 @@ public sealed class GhostTests : IDisposable
         Assert.True(track.Count > 100, $"{track.Count} poses");
         Assert.True(Vector3Distance(track[0].Position, track[track.Count - 1].Position) > 5, "the run was meant to go somewhere");
 
-        using var w = new GameWorld(LevelFlowTests.Returning(Layout), configure: rt => rt.Services.Set<IBestRuns>(Runs()));
+        var store = Runs();
+        var reading = store.ReadAhead();
+        Assert.True(SpinWait.SpinUntil(() => reading.IsCompleted, TimeSpan.FromSeconds(30)));
+        using var w = new GameWorld(LevelFlowTests.Returning(Layout), configure: rt => rt.Services.Set<IBestRuns>(store));
         var ghost = SceneObject.FindFirstOfType<GhostRun>()!;
         Assert.NotNull(ghost);
         var player = PlayerMovement.instance!;
@@ -267,7 +270,11 @@ public sealed class GhostTests : IDisposable
         }
         var before = Directory.Exists(path) ? null : File.ReadAllBytes(path);
 
-        using var w = new GameWorld(LevelFlowTests.Returning(Layout), configure: rt => rt.Services.Set<IBestRuns>(Runs()));
+        // Read ahead on a worker, as the game reads them at start-up: the line still comes when the level is played.
+        var store = Runs();
+        var reading = store.ReadAhead();
+        Assert.True(SpinWait.SpinUntil(() => reading.IsCompleted, TimeSpan.FromSeconds(30)));
+        using var w = new GameWorld(LevelFlowTests.Returning(Layout), configure: rt => rt.Services.Set<IBestRuns>(store));
         Assert.Null(SceneObject.FindFirstOfType<GhostRun>());
         w.Reload();
         Assert.Null(SceneObject.FindFirstOfType<GhostRun>());
