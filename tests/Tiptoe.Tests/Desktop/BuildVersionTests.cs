@@ -1,15 +1,23 @@
-using System.Diagnostics;
-
 namespace Tiptoe.Tests.Desktop;
 
-/// <summary>The build refuses a version the game's own version check could not read as a number.</summary>
+/// <summary>The build's own rules: a version the game's version check could not read as a number is refused, and publish switches from the command line build.</summary>
 public sealed class BuildVersionTests
 {
-    private static string? RepositoryRoot()
+    /// <summary>
+    /// A publish switch given on the command line reaches every project of the build, the compiler's own
+    /// generator too; the generator keeps its own value, or <c>dotnet publish -p:PublishAot=true</c> fails (NETSDK1207).
+    /// </summary>
+    [Theory]
+    [InlineData("PublishAot")]
+    [InlineData("PublishTrimmed")]
+    [InlineData("PublishSingleFile")]
+    [InlineData("PublishReadyToRun")]
+    public async Task A_publish_switch_from_the_command_line_leaves_the_code_generator_as_it_is(string property)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tiptoe.slnx"))) return dir.FullName;
-        return null;
+        var (exitCode, said) = await BuildTool.RunAsync("msbuild", "src/Tiptoe.Engine.CopyPlans/Tiptoe.Engine.CopyPlans.csproj", "-nologo",
+            $"-getProperty:{property}", $"-p:{property}=true", "-p:RuntimeIdentifier=linux-x64");
+        Assert.True(exitCode == 0, said);
+        Assert.Equal("false", said.Trim());
     }
 
     [Theory]
@@ -22,30 +30,14 @@ public sealed class BuildVersionTests
     [InlineData("1.2a", false)]
     public async Task A_version_that_is_not_a_decimal_number_fails_the_build_saying_why(string version, bool accepted)
     {
-        var root = RepositoryRoot();
-        Assert.True(root != null, "the tests run outside the repository, so its build cannot be asked");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = root,
-        };
-        foreach (var a in new[] { "msbuild", "src/Tiptoe.Desktop/Tiptoe.Desktop.csproj", "-t:CheckVersionIsANumber", "-nologo", "-v:q", $"-p:Version={version}" })
-            psi.ArgumentList.Add(a);
-        using var process = Process.Start(psi)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var deadline = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await process.WaitForExitAsync(deadline.Token);
-        var said = await output + await errors;
+        var (exitCode, said) = await BuildTool.RunAsync("msbuild", "src/Tiptoe.Desktop/Tiptoe.Desktop.csproj", "-t:CheckVersionIsANumber", "-nologo", "-v:q", $"-p:Version={version}");
         if (accepted)
         {
-            Assert.True(process.ExitCode == 0, said);
+            Assert.True(exitCode == 0, said);
         }
         else
         {
-            Assert.NotEqual(0, process.ExitCode);
+            Assert.NotEqual(0, exitCode);
             Assert.Contains($"The version '{version}' is not a decimal number such as 1.2", said);
         }
     }
