@@ -32,6 +32,9 @@ public sealed partial class CatalogueFolder : ILabelledCatalogue
     /// <summary>Entries one load brings at most: as many as the panel shows.</summary>
     public const int MaxEntries = LoadMoreGamesAssets.MaxEntries;
 
+    /// <summary>Damaged entry files named one by one in a load's log lines; the others are counted in one line.</summary>
+    public const int MaxDamagedNamed = 10;
+
     private readonly Runtime runtime;
     private readonly Func<CatalogueEntry, SceneObject> buildTemplate;
     private readonly int iconSide;
@@ -103,7 +106,7 @@ public sealed partial class CatalogueFolder : ILabelledCatalogue
         var files = EntryFiles(Folder);
         var entries = new List<CatalogueEntry>(Math.Min(files.Length, MaxEntries));
         var iconsUsed = new Dictionary<string, KeptIcon>(StringComparer.Ordinal);
-        int looked = 0;
+        int looked = 0, damaged = 0;
         for (; looked < files.Length && entries.Count < MaxEntries; looked++)
         {
             var file = files[looked];
@@ -115,13 +118,15 @@ public sealed partial class CatalogueFolder : ILabelledCatalogue
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
             {
-                Log.Error($"More-games entry '{Path.GetFileName(file)}' was left out: {e.Message}");
+                // A folder full of broken files gets a few lines by name and a count, not a line per file.
+                if (++damaged <= MaxDamagedNamed) Log.Error($"More-games entry '{Path.GetFileName(file)}' was left out: {e.Message}");
                 continue;
             }
             if (!wanted.All(parsed.Labels.Contains)) continue;
             var icon = parsed.Icon == null ? null : KeptOrRead(parsed.Icon, id, iconsUsed);
             entries.Add(new CatalogueEntry(id, parsed.Labels, parsed.Fields, icon));
         }
+        if (damaged > MaxDamagedNamed) Log.Error($"More-games catalogue '{Folder}': {damaged - MaxDamagedNamed} more damaged entry files were left out");
         // Only the icons of this load stay kept: one that left the catalogue leaves memory with it.
         kept = iconsUsed;
         int left = files.Length - looked;

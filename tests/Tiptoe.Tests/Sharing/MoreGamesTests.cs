@@ -351,6 +351,20 @@ public sealed class MoreGamesTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_full_of_damaged_entries_names_a_few_and_counts_the_rest_in_one_line()
+    {
+        var broken = Enumerable.Range(0, CatalogueFolder.MaxDamagedNamed + 15).Select(i => ($"b{i:D2}", "{ \"labels\": [")).ToArray();
+        var folder = CatalogueWith([("a-good", Entry("Good Game", Store + "com.tiptoe.good")), .. broken]);
+        using var w = World(folder);
+        OpenAndWaitForLoad(w);
+        Assert.Equal(new[] { "Good Game" }, EntryNames(w));
+        var errors = w.Host.LogRecorder.Errors;
+        Assert.Equal(CatalogueFolder.MaxDamagedNamed + 1, errors.Count);
+        Assert.Equal(CatalogueFolder.MaxDamagedNamed, errors.Count(e => e.StartsWith("More-games entry 'b", StringComparison.Ordinal)));
+        Assert.Equal($"More-games catalogue '{folder}': 15 more damaged entry files were left out", errors[^1]);
+    }
+
+    [Fact]
     public void Hostile_files_in_the_catalogue_are_left_out_one_by_one_with_their_reason_and_the_load_always_completes()
     {
         var folder = CatalogueWith(("a-good", Entry("Good Game", Store + "com.tiptoe.good")),
