@@ -23,6 +23,7 @@ public partial class HomeScript
     private double? clockStartedAt, clockStoppedAt;
     // The counters as the level left them, so that replaying a level just won plays that level again.
     private int levelBeforeWin, selectBeforeWin;
+    private bool winShown;
 
     /// <summary>Whether play has started (tap to start, or the first step on later levels) and the level is not won yet.</summary>
     public bool LevelClockRunning => clockStartedAt != null && clockStoppedAt == null;
@@ -72,7 +73,9 @@ public partial class HomeScript
     /// </summary>
     public void ShowWinOnVictoryPanel()
     {
-        if (Win is not { } win) return;
+        // The exit can be reached twice and bring the panel up twice; its stars light once.
+        if (Win is not { } win || winShown) return;
+        winShown = true;
         TextOf(victoryPanel, PanelPaths.Victory.Time).Value = LevelWin.Clock(win.Milliseconds) + " \u00B7 best " + LevelWin.Clock(win.BestMs);
         var stars = victoryPanel.Child(PanelPaths.Victory.Stars);
         int shown = Math.Min(win.Stars, stars.ChildCount);

@@ -123,6 +123,9 @@ public sealed partial class LevelWinTests
         });
         var w = g.World;
         Assert.True(g.WalkToTheExit());
+        // The exit reached a second time brings the panel up again, but the win is told once.
+        w.Host.Frames(3);
+        g.Player.onPlayerWin();
         var win = w.Home.Win!;
         var panel = w.Home.victoryPanel;
         Assert.True(w.Host.Until(() => panel.ActiveSelf, 4));
