@@ -80,7 +80,7 @@ public partial class HomeScript
                 bool ghosts = !GhostRun.SwitchedOn;
                 PreferenceStore.SetString(GhostRun.SettingKey, ghosts ? "ON" : "OFF");
                 ShowSwitch(sw, ghosts ? "ON" : "OFF");
-                SceneObject.FindFirstOfType<GhostRun>()?.Show(ghosts);
+                GhostRun.Current?.Show(ghosts);
                 break;
             default:
                 Log.Info("Invalid Button");

@@ -41,6 +41,11 @@ public sealed class GhostRun : Behaviour
     private string? shownState;
     private float stateSince;
 
+    private static GhostRun? current;
+
+    /// <summary>The ghost of the level being played, shown or hidden; null when the level has none.</summary>
+    public static GhostRun? Current => current is { IsAlive: true } g ? g : null;
+
     /// <summary>True when ghosts are switched on in the settings (the default).</summary>
     public static bool SwitchedOn => PreferenceStore.GetString(SettingKey) != "OFF";
 
@@ -70,6 +75,7 @@ public sealed class GhostRun : Behaviour
         var ghost = SceneObject.Clone(LooksOf(character), first.Position, MathUtil.FromEulerDegrees(new Vector3(0, first.Heading, 0)));
         var run = ghost.GetComponent<GhostRun>()!;
         run.Walk(track, character.GetComponent<Animator>());
+        current = run;
         return run;
     }
 
@@ -89,6 +95,12 @@ public sealed class GhostRun : Behaviour
             return o;
         };
         Pose(walked[0], 0);
+    }
+
+    protected override void OnDestroyed()
+    {
+        // Gone with its level: nothing of it stays behind.
+        if (current == this) current = null;
     }
 
     protected override void OnLateUpdate()

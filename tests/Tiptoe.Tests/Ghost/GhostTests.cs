@@ -25,7 +25,7 @@ public sealed class GhostTests : IDisposable
     private BestRuns Runs() => new(folder, ReplayRunner.GameVersion);
 
     /// <summary>The bot plays <paramref name="layout"/> once, recorded; the run is offered to <paramref name="keep"/> when the level is left.</summary>
-    private static Replay BotRun(int layout, int seed, BestRuns? keep = null, IBestRuns? ghosts = null, Action<GameWorld>? during = null)
+    internal static Replay BotRun(int layout, int seed, BestRuns? keep = null, IBestRuns? ghosts = null, Action<GameWorld>? during = null)
     {
         Replay? done = null;
         var recorder = new ReplayRecorder(ReplayRunner.GameVersion, _ => seed);
