@@ -80,6 +80,7 @@ public static class MoreGamesBench
         var home = HomeScript.instance;
         print($"# catalogue with {Directory.GetFiles(catalogue, "*.json").Length} entry files; resident memory on the home screen: {Resident()} MB");
         FrameRate(host, seconds, null, "home screen", print);
+        FrameRate(host, seconds, null, "home screen, unpaced", print, pace: false);
 
         var container = home.moreGamesPanel.GetComponent<LoadMoreGamesAssets>()!.moreGamesParentPanel.SceneObject;
         var clock = Stopwatch.StartNew();
@@ -99,17 +100,20 @@ public static class MoreGamesBench
         var scroll = home.moreGamesPanel.GetComponentInChildren<ScrollList>()!;
         FrameRate(host, seconds, null, "panel open, still", print);
         float step = 40;
-        FrameRate(host, seconds, () =>
+        void Scroll()
         {
             // Down to the end and back up again, so every frame has something new to draw.
             if (scroll.ScrollOffset + step > scroll.MaxScroll || scroll.ScrollOffset + step < 0) step = -step;
             scroll.ScrollBy(step);
-        }, "panel open, scrolled every frame", print);
+        }
+        FrameRate(host, seconds, Scroll, "panel open, scrolled every frame", print);
+        FrameRate(host, seconds, Scroll, "panel open, scrolled every frame, unpaced", print, pace: false);
         using var process = Process.GetCurrentProcess();
         print($"# resident memory at the end: {Resident()} MB, peak {process.PeakWorkingSet64 / (1024 * 1024)} MB");
     }
 
-    private static void FrameRate(WindowHost host, double seconds, Action? eachFrame, string what, Action<string> print)
+    /// <summary>Runs the window loop for <paramref name="seconds"/> (paced as the game runs, or as fast as it goes) and prints the frame rate.</summary>
+    private static void FrameRate(WindowHost host, double seconds, Action? eachFrame, string what, Action<string> print, bool pace = true)
     {
         long frames = host.Frames, drawn = host.FramesDrawn;
         var clock = Stopwatch.StartNew();
@@ -118,7 +122,7 @@ public static class MoreGamesBench
         {
             eachFrame?.Invoke();
             long t0 = Stopwatch.GetTimestamp();
-            if (!host.Step()) return;
+            if (!host.Step(pace)) return;
             worst = Math.Max(worst, Stopwatch.GetTimestamp() - t0);
         }
         double wall = clock.Elapsed.TotalSeconds;
