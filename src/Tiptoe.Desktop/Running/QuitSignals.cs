@@ -5,8 +5,8 @@ namespace Tiptoe.Desktop;
 
 /// <summary>
 /// The ways a desktop program is told to end from outside — SIGTERM (the system, a logout, <c>kill</c>),
-/// SIGINT (Ctrl+C), SIGHUP (its terminal closed), and on Windows the console's close, log-off and shut-down
-/// events, which arrive under the same names — end the game as its quit button does: the loop is asked to
+/// SIGINT (Ctrl+C), SIGHUP (its terminal closed), and on Windows the console's Ctrl+C, close and shut-down
+/// events, which the runtime hands on under the same names — end the game as its quit button does: the loop is asked to
 /// stop after its frame, on its own thread, so the quit hooks run and the preferences are saved. The
 /// system's default (dying at once) is cancelled; a second signal while quitting changes nothing.
 /// </summary>
