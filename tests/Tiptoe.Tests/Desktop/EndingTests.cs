@@ -19,11 +19,11 @@ public sealed class EndingTests : IDisposable
     private string Prefs => Path.Combine(dataDir, "config", "prefs.json");
     private string LogFile => Path.Combine(dataDir, "state", "tiptoe.log");
 
-    private static readonly Dictionary<string, string?> Environment = new();
+    private static readonly Dictionary<string, string?> SameEnvironment = new();
 
     // A player on level 4 who dismissed the update prompt: quitting puts "showAppUpdate" back to 0, so a 0 in
     // the file after the end says the quit hooks ran and the preferences were saved after them.
-    private RunningGame Start(params string[] more) => Start(Environment, more);
+    private RunningGame Start(params string[] more) => Start(SameEnvironment, more);
 
     private RunningGame Start(IReadOnlyDictionary<string, string?> environment, params string[] more)
     {
@@ -58,7 +58,8 @@ public sealed class EndingTests : IDisposable
         using var game = Start();
         Assert.Equal(1, Saved("showAppUpdate"));
         game.Signal(signal);
-        if (twice) game.Signal(signal);
+        // Sent while the first is being handled; the game may be gone already on a fast machine.
+        if (twice) game.TrySignal(signal);
         var result = game.WaitForExit();
 
         Assert.Equal(0, result.ExitCode);
@@ -76,7 +77,7 @@ public sealed class EndingTests : IDisposable
         {
             var logBefore = File.ReadAllText(LogFile);
             var prefsBefore = File.ReadAllBytes(Prefs);
-            var second = await GameProcess.RunAsync(["--data-dir", dataDir, "--offline", "--exit-after", "5"], Environment);
+            var second = await GameProcess.RunAsync(["--data-dir", dataDir, "--offline", "--exit-after", "5"], SameEnvironment);
 
             Assert.Equal(1, second.ExitCode);
             var line = Assert.Single(second.StderrLines);
@@ -96,7 +97,7 @@ public sealed class EndingTests : IDisposable
             Assert.Equal(128 + 9, first.WaitForExit().ExitCode);
         }
         Assert.True(File.Exists(Path.Combine(dataDir, "config", "tiptoe.lock")));
-        var third = await GameProcess.RunAsync(["--data-dir", dataDir, "--offline", "--ads-fill", "0", "--exit-after", "3"], Environment);
+        var third = await GameProcess.RunAsync(["--data-dir", dataDir, "--offline", "--ads-fill", "0", "--exit-after", "3"], SameEnvironment);
         Assert.Equal(0, third.ExitCode);
         Assert.Contains("Tiptoe closed", third.Stdout);
         Assert.DoesNotContain("already running", third.Stdout + third.Stderr);

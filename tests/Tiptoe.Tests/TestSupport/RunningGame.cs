@@ -47,7 +47,10 @@ public sealed class RunningGame : IDisposable
     }
 
     /// <summary>Sends the game a POSIX signal (SIGTERM 15, SIGINT 2, SIGHUP 1, SIGKILL 9), as kill(1) does.</summary>
-    public void Signal(int signal) => Assert.Equal(0, kill(process.Id, signal));
+    public void Signal(int signal) => Assert.True(TrySignal(signal), $"signal {signal} could not be sent to process {process.Id}");
+
+    /// <summary>Sends a signal as <see cref="Signal"/> does; false when the process is already gone.</summary>
+    public bool TrySignal(int signal) => kill(process.Id, signal) == 0;
 
     /// <summary>Waits for the game to end (killing it after <paramref name="seconds"/>) and returns its exit code and outputs.</summary>
     public GameProcess.Result WaitForExit(double seconds = 30)
