@@ -107,6 +107,11 @@ public static class LevelCatalogue
     {
         var framing = root.AddComponent<LevelCamera>();
         framing.halfExtents = new Vector3(file.Width * LevelFile.CellSize / 2, LevelBuilder.WallHeight, file.Height * LevelFile.CellSize / 2);
+        if (FloorBounds(file) is var (min, max))
+        {
+            framing.floorHalfExtents = new Vector2(max.X - min.X, max.Z - min.Z) / 2 + new Vector2(LevelFile.CellSize / 2);
+            framing.floorCentre = new Vector2(min.X + max.X, min.Z + max.Z) / 2;
+        }
         if (float.TryParse(file.Setting("zoom"), NumberStyles.Float, CultureInfo.InvariantCulture, out var z)) framing.zoom = z;
         if (float.TryParse(file.Setting("tilt"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t)) framing.tilt = t;
         AddGoal(root, file);
@@ -121,6 +126,29 @@ public static class LevelCatalogue
         if (coins.Count == 0) return;
         var reach = DesignerLevels.Reachable(file);
         goal.coinsOutOfReach = coins.Count(c => !reach.Contains(c));
+    }
+
+    /// <summary>The centres of the outermost cells that are not wall (nor outside the map), or null for a map of walls only.</summary>
+    private static (Vector3 Min, Vector3 Max)? FloorBounds(LevelFile file)
+    {
+        int minCol = int.MaxValue, maxCol = -1, minRow = int.MaxValue, maxRow = -1;
+        for (int r = 0; r < file.Height; r++)
+        {
+            var row = file.Map[r];
+            for (int c = 0; c < row.Length; c++)
+            {
+                if (row[c] is '#' or ' ') continue;
+                minCol = Math.Min(minCol, c);
+                maxCol = Math.Max(maxCol, c);
+                minRow = Math.Min(minRow, r);
+                maxRow = Math.Max(maxRow, r);
+            }
+        }
+        if (maxCol < 0) return null;
+        // Rows run from the far side (+z) to the near one.
+        var a = file.WorldOf(minCol, maxRow);
+        var b = file.WorldOf(maxCol, minRow);
+        return (Vector3.Min(a, b), Vector3.Max(a, b));
     }
 
     /// <summary>

@@ -82,6 +82,9 @@ public static class Characters
         return root;
     }
 
+    /// <summary>How much larger the character is drawn than its collider.</summary>
+    public const float ModelScale = 1.2f;
+
     private static Mesh BuildMesh(Skin s)
     {
         var b = new MeshBuilder();
@@ -157,7 +160,9 @@ public static class Characters
                 b.Add(Primitives.Sphere(SmallRings, SmallSegments), new Vector3(0.1f, top + 0.02f, 0.08f), Quaternion.Identity, new Vector3(0.18f, 0.12f, 0.08f), s.Trim);
                 break;
         }
-        return b.ToMesh("Character");
+        // Drawn a fifth larger than its collider, so the character still reads (over 32 px tall in a 540 x 960 window)
+        // with the floor framed across the window; the collider keeps the size the levels were proven with.
+        return new MeshBuilder().Add(b.ToMesh("Character"), Matrix4x4.CreateScale(ModelScale), Color.White).ToMesh("Character");
     }
 
     private static Picture[]? standing, knockedDown;

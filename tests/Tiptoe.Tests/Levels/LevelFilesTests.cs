@@ -64,15 +64,15 @@ public sealed class LevelFilesTests
         Assert.Equal(LevelNumbers.HasReverseLaser(level), reverse);
         if (forward) Assert.Equal("Laser", SceneObject.FindByName("Laser")!.Tag);
 
-        // The whole layout, walls included, shows in the portrait window.
+        // The whole floor shows in the portrait window (the tops of the outer walls may run off its sides).
         var framing = root.GetComponent<LevelCamera>()!;
-        var centre = framing.Transform.Position;
-        var e3 = framing.halfExtents;
+        var centre = framing.Transform.Position + new Vector3(framing.floorCentre.X, 0, framing.floorCentre.Y);
+        var e3 = new Vector3(framing.floorHalfExtents.X, 0, framing.floorHalfExtents.Y);
         var cam = Camera.Main!;
         var screen = new Vector2(540, 960);
         for (int i = 0; i < 8; i++)
         {
-            var corner = centre + new Vector3((i & 1) == 0 ? -e3.X : e3.X, (i & 2) == 0 ? 0 : e3.Y, (i & 4) == 0 ? -e3.Z : e3.Z);
+            var corner = centre + new Vector3((i & 1) == 0 ? -e3.X : e3.X, 0, (i & 4) == 0 ? -e3.Z : e3.Z);
             var p = cam.WorldToScreenPoint(corner, screen);
             Assert.True(p.Z > 0 && p.X >= 0 && p.X <= screen.X && p.Y >= 0 && p.Y <= screen.Y, $"level {level}: corner {corner} is off screen at {p}");
         }
