@@ -20,7 +20,8 @@ public sealed class BestRuns : IBestRuns
     private readonly string gameVersion;
     // What each layout's file held when last read or written: its run, or null when it had none to show.
     private readonly Dictionary<int, GhostFile?> known = new();
-    private readonly HashSet<int> told = new();
+    // Layouts whose run was said not to be shown (false) or a win not to be kept (true).
+    private readonly HashSet<(int Layout, bool Keeping)> told = new();
     private Task<Dictionary<int, (GhostFile? File, string? Refusal)>>? ahead;
 
     public BestRuns(string folder, string gameVersion)
@@ -44,7 +45,7 @@ public sealed class BestRuns : IBestRuns
         var (file, refusal) = ahead is { IsCompletedSuccessfully: true } read && read.Result.TryGetValue(layout, out var early) ? early
             : ahead is { IsCompletedSuccessfully: true } ? (null, null)
             : Read(layout);
-        if (refusal != null) TellOnce(layout, refusal);
+        if (refusal != null) TellOnce(layout, false, refusal);
         known[layout] = file;
         return file;
     }
@@ -80,7 +81,7 @@ public sealed class BestRuns : IBestRuns
         {
             if (OutsideFile.KindOf(path) is { } kind && kind != "a regular file")
             {
-                TellOnce(layout, $"The best run of level {layout} is not kept: '{path}' is {kind}, not a regular file");
+                TellOnce(layout, true, $"The best run of level {layout} is not kept: '{path}' is {kind}, not a regular file");
                 return false;
             }
             AtomicFile.Write(path, Encoding.UTF8.GetBytes(file.Write()));
@@ -91,7 +92,8 @@ public sealed class BestRuns : IBestRuns
             return false;
         }
         known[layout] = file;
-        told.Remove(layout);
+        told.Remove((layout, false));
+        told.Remove((layout, true));
         Log.Info($"Best run of level {layout} kept: won in {LevelWin.Seconds(file.WinMilliseconds)} s");
         return true;
     }
@@ -117,8 +119,8 @@ public sealed class BestRuns : IBestRuns
         }
     }
 
-    private void TellOnce(int layout, string line)
+    private void TellOnce(int layout, bool keeping, string line)
     {
-        if (told.Add(layout)) Log.Info(line);
+        if (told.Add((layout, keeping))) Log.Info(line);
     }
 }

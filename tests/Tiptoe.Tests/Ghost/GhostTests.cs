@@ -235,6 +235,8 @@ public sealed class GhostTests : IDisposable
         { "not a best run", "is not a Tiptoe best run" },
         { "an oversized file", "more than the" },
         { "a folder", "it is a folder" },
+        { "a pipe", "it is a pipe" },
+        { "a link to endless zeros", "not a regular file" },
     };
 
     [Theory]
@@ -267,8 +269,17 @@ public sealed class GhostTests : IDisposable
                 File.Delete(path);
                 Directory.CreateDirectory(path);
                 break;
+            case "a pipe":
+                File.Delete(path);
+                if (!HostileFiles.MakePipe(path)) return;
+                break;
+            case "a link to endless zeros":
+                File.Delete(path);
+                if (!HostileFiles.LinkToZeros(path)) return;
+                break;
         }
-        var before = Directory.Exists(path) ? null : File.ReadAllBytes(path);
+        bool special = what is "a folder" or "a pipe" or "a link to endless zeros";
+        var before = special ? null : File.ReadAllBytes(path);
 
         // Read ahead on a worker, as the game reads them at start-up: the line still comes when the level is played.
         var store = Runs();
@@ -283,7 +294,7 @@ public sealed class GhostTests : IDisposable
         Assert.Contains(why, lines[0]);
         // Nothing was lost: the file stands as it was.
         if (before != null) Assert.Equal(before, File.ReadAllBytes(path));
-        else Assert.True(Directory.Exists(path));
+        else Assert.True(Directory.Exists(path) || File.Exists(path));
     }
 
     private static Replay Rebuilt(Replay r, string? gameVersion = null, string? digest = null) => new()
@@ -291,6 +302,22 @@ public sealed class GhostTests : IDisposable
         GameVersion = gameVersion ?? r.GameVersion, Level = r.Level, LevelDigest = digest ?? r.LevelDigest, Seed = r.Seed, Clock = r.Clock,
         Integers = r.Integers, Strings = r.Strings, Frames = r.Frames, Recorded = r.Recorded, Track = r.Track,
     };
+
+    [Fact]
+    public void A_win_is_not_kept_over_something_that_is_not_a_regular_file()
+    {
+        var best = BotRun(Layout, seed: 1);
+        var runs = Runs();
+        Directory.CreateDirectory(folder);
+        var path = runs.PathOf(Layout);
+        if (!HostileFiles.MakePipe(path)) return;
+        var log = new LogRecorder();
+        Log.AddSink(log);
+        try { Assert.False(runs.Offer(best)); }
+        finally { Log.RemoveSink(log); }
+        Assert.Contains(log.Lines, l => l.StartsWith($"The best run of level {Layout} is not kept", StringComparison.Ordinal) && l.Contains("a pipe"));
+        Assert.Equal("a pipe", OutsideFile.KindOf(path));
+    }
 
     [Fact]
     public void A_run_that_cannot_be_shown_is_replaced_by_the_next_win_whatever_its_time()
