@@ -16,7 +16,8 @@ namespace Tiptoe.Desktop;
 /// <c>androidLink</c>, <c>iOSLink</c>) and <c>icon</c>, the file name of a PNG in the same folder. Entries come
 /// in the order of their file names; a load brings at most <see cref="MaxEntries"/> of them and does not read
 /// the files after those. Icons are decoded once, made no larger than they are drawn, and kept for the next
-/// load while their file stays the same.
+/// load while their file stays the same; a new icon reaches the panel as an empty picture of its size and
+/// is filled in once decoded, so that the list does not wait for its pictures.
 /// </remarks>
 public sealed partial class CatalogueFolder : ILabelledCatalogue
 {
@@ -64,9 +65,10 @@ public sealed partial class CatalogueFolder : ILabelledCatalogue
         {
             IReadOnlyList<CatalogueEntry>? entries = null;
             string? error = null;
+            var toDecode = new List<IconToDecode>();
             lock (reading)
             {
-                try { entries = Read(wanted); }
+                try { entries = Read(wanted, toDecode); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or ArgumentException or NotSupportedException)
                 {
                     error = $"The more-games catalogue '{Folder}' cannot be read: {e.Message}";
@@ -80,6 +82,7 @@ public sealed partial class CatalogueFolder : ILabelledCatalogue
                 SayOnce(ref lastFailure, error, LogLevel.Error);
             }
             runtime.Post(() => onComplete(entries == null ? CatalogueLoad.Failed(error!) : Build(entries)));
+            Decode(toDecode);
         });
     }
 
@@ -101,16 +104,14 @@ public sealed partial class CatalogueFolder : ILabelledCatalogue
     }
 
     /// <summary>The first <see cref="MaxEntries"/> entries carrying <paramref name="wanted"/>, their icons from the kept ones where they have not changed.</summary>
-    private List<CatalogueEntry> Read(string[] wanted)
+    private List<CatalogueEntry> Read(string[] wanted, List<IconToDecode> toDecode)
     {
         var files = EntryFiles(Folder);
-        var entries = new List<CatalogueEntry>(Math.Min(files.Length, MaxEntries));
-        var iconsUsed = new Dictionary<string, KeptIcon>(StringComparer.Ordinal);
+        var found = new List<(string Id, EntryFile Parsed)>(Math.Min(files.Length, MaxEntries));
         int looked = 0, damaged = 0;
-        for (; looked < files.Length && entries.Count < MaxEntries; looked++)
+        for (; looked < files.Length && found.Count < MaxEntries; looked++)
         {
             var file = files[looked];
-            var id = Path.GetFileNameWithoutExtension(file);
             EntryFile parsed;
             try
             {
@@ -122,13 +123,11 @@ public sealed partial class CatalogueFolder : ILabelledCatalogue
                 if (++damaged <= MaxDamagedNamed) Log.Error($"More-games entry '{Path.GetFileName(file)}' was left out: {e.Message}");
                 continue;
             }
-            if (!wanted.All(parsed.Labels.Contains)) continue;
-            var icon = parsed.Icon == null ? null : KeptOrRead(parsed.Icon, id, iconsUsed);
-            entries.Add(new CatalogueEntry(id, parsed.Labels, parsed.Fields, icon));
+            if (wanted.All(parsed.Labels.Contains)) found.Add((Path.GetFileNameWithoutExtension(file), parsed));
         }
         if (damaged > MaxDamagedNamed) Log.Error($"More-games catalogue '{Folder}': {damaged - MaxDamagedNamed} more damaged entry files were left out");
-        // Only the icons of this load stay kept: one that left the catalogue leaves memory with it.
-        kept = iconsUsed;
+        var icons = IconsFor(found.Where(f => f.Parsed.Icon != null).Select(f => (f.Parsed.Icon!, f.Id)), toDecode);
+        var entries = found.Select(f => new CatalogueEntry(f.Id, f.Parsed.Labels, f.Parsed.Fields, f.Parsed.Icon == null ? null : icons[f.Parsed.Icon])).ToList();
         int left = files.Length - looked;
         SayOnce(ref lastOverflow, left == 0 ? null
             : $"The more-games catalogue '{Folder}' has {files.Length} entry files: the panel shows the first {MaxEntries} entries, and the {left} files after them were not read", LogLevel.Info);

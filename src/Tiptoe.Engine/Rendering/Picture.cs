@@ -86,6 +86,16 @@ public sealed class Picture
     /// <summary>True when both pictures have the same size and the same bytes.</summary>
     public bool SamePixels(Picture other) => other.Width == Width && other.Height == Height && other.Pixels.AsSpan().SequenceEqual(Pixels);
 
+    /// <summary>The size <see cref="ScaledDown"/> gives a picture of <paramref name="width"/> x <paramref name="height"/>.</summary>
+    public static (int Width, int Height) ScaledSize(int width, int height, int maxSide)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxSide, 1);
+        CheckSize(width, height);
+        if (width <= maxSide && height <= maxSide) return (width, height);
+        double scale = (double)maxSide / Math.Max(width, height);
+        return (Math.Clamp((int)Math.Round(width * scale), 1, maxSide), Math.Clamp((int)Math.Round(height * scale), 1, maxSide));
+    }
+
     /// <summary>
     /// This picture made no wider or taller than <paramref name="maxSide"/> pixels, keeping its shape: each new
     /// pixel is the average of the pixels it covers (weighted by their alpha, so that transparent pixels do not
@@ -93,10 +103,8 @@ public sealed class Picture
     /// </summary>
     public Picture ScaledDown(int maxSide)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(maxSide, 1);
         if (Width <= maxSide && Height <= maxSide) return this;
-        double scale = (double)maxSide / Math.Max(Width, Height);
-        int w = Math.Clamp((int)Math.Round(Width * scale), 1, maxSide), h = Math.Clamp((int)Math.Round(Height * scale), 1, maxSide);
+        var (w, h) = ScaledSize(Width, Height, maxSide);
         var result = new Picture(w, h, Name);
         var dst = result.Pixels;
         for (int y = 0; y < h; y++)

@@ -227,7 +227,9 @@ public sealed class MoreGamesTests : IDisposable
 
         var pictures = Container(w).Children.Select(e => e.Child("0").GetComponent<Image>()!.Picture).Distinct().ToList();
         var shown = Assert.Single(pictures)!;
+        // The list comes first, with the icon's picture at its size; its pixels follow once decoded.
         Assert.Equal((MoreGamesEntries.IconSide, MoreGamesEntries.IconSide / 2), (shown.Width, shown.Height));
+        Assert.True(WaitFor(w, () => shown.Version > 0), "the icon was never filled in");
         Assert.Equal(Color.FromBytes(230, 20, 20), shown.GetPixel(10, 10));
         // The pixel over the edge between see-through and blue is half see-through blue, not a darker blue.
         var edge = shown.GetPixelBytes(117, 5);
@@ -336,12 +338,18 @@ public sealed class MoreGamesTests : IDisposable
             ("c-number", "{ \"labels\": [\"MoreGames\"], \"gameName\": 12, \"androidLink\": \"" + Store + "n\" }"),
             ("d-bad-icon", Entry("No Icon Game", Store + "com.tiptoe.noicon", icon: "d-bad-icon.png")),
             ("e-escape", Entry("Escape Game", Store + "com.tiptoe.escape", icon: "../../etc/passwd")),
-            ("f-other-label", Entry("Other Shelf", Store + "com.tiptoe.other", label: "Featured")));
+            ("f-other-label", Entry("Other Shelf", Store + "com.tiptoe.other", label: "Featured")),
+            ("g-cut-icon", Entry("Cut Icon Game", Store + "com.tiptoe.cut", icon: "g-cut-icon.png")));
         File.WriteAllText(Path.Combine(folder, "d-bad-icon.png"), "this is not a PNG");
+        // Its header says what size it is, so the entry gets a picture at once; the rest of it is missing.
+        var whole = File.ReadAllBytes(Path.Combine(folder, "g-cut-icon.png"));
+        File.WriteAllBytes(Path.Combine(folder, "g-cut-icon.png"), whole[..(whole.Length / 2)]);
         using var w = World(folder);
         OpenAndWaitForLoad(w);
-        Assert.Equal(new[] { "Good Game", "No Icon Game", "Escape Game" }, EntryNames(w));
+        Assert.Equal(new[] { "Good Game", "No Icon Game", "Escape Game", "Cut Icon Game" }, EntryNames(w));
         Assert.Null(Container(w).GetChild(1).Child("0").GetComponent<Image>()!.Picture);
+        Assert.True(WaitFor(w, () => w.Host.LogRecorder.Errors.Any(e => e.StartsWith("More-games entry 'g-cut-icon': the icon 'g-cut-icon.png' cannot be used", StringComparison.Ordinal))));
+        Assert.Equal(0, Container(w).GetChild(3).Child("0").GetComponent<Image>()!.Picture!.Version); // left empty, never half drawn
         var errors = w.Host.LogRecorder.Errors;
         Assert.Contains(errors, e => e.StartsWith("More-games entry 'b-broken.json' was left out"));
         Assert.Contains(errors, e => e.StartsWith("More-games entry 'c-number.json' was left out") && e.Contains("'gameName' is not a string"));
