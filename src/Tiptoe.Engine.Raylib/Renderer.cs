@@ -11,8 +11,10 @@ namespace Tiptoe.Engine.Raylib;
 /// translucent meshes, lines, particles), then its user interface. Still meshes (<see cref="MeshRenderer.Static"/>)
 /// are drawn merged, one call per look; every other mesh renderer is a call of its own; shadows, lines and
 /// particles are gathered into one call each. Nothing is allocated per frame once a scene is steady.
+/// The frame's fingerprint is in <c>Renderer.Fingerprint.cs</c>, the blob shadows, lines, outlines and particles in
+/// <c>Renderer.Effects.cs</c>, the bare frame the benchmark holds the game against in <c>Renderer.Bare.cs</c>.
 /// </summary>
-public sealed unsafe class Renderer : IDisposable
+public sealed unsafe partial class Renderer : IDisposable
 {
     // OpenGL wants depth from -1 to 1; the camera's left-handed projection gives 0 to 1. z' = 2z - w.
     private static readonly Matrix4x4 DepthToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
@@ -42,6 +44,8 @@ public sealed unsafe class Renderer : IDisposable
     private BareFrame captured = null!;
     private long alwaysNew;
     private ulong shadowHash;
+    // The opaque draws gathered by the last Prepare were sorted for the merged still meshes on the way.
+    private bool stillSorted;
 
     public Renderer()
     {
@@ -125,6 +129,7 @@ public sealed unsafe class Renderer : IDisposable
         preparedWidth = width;
         preparedHeight = height;
         camera = FindCamera(runtime);
+        stillSorted = false;
         var h = Fingerprint.Start();
         bool hidden = false;
         ui.AddToHash(runtime, width, height, CanvasRenderMode.Camera, ref h, ref hidden);
@@ -150,90 +155,6 @@ public sealed unsafe class Renderer : IDisposable
         bool changed = value != lastHash;
         lastHash = value;
         return changed;
-    }
-
-    private void AddSceneToHash(ref Fingerprint h, Camera camera, float aspect)
-    {
-        h.Add(camera.BackgroundColor);
-        h.Add(camera.ViewMatrix);
-        h.Add(camera.GetProjectionMatrix(aspect));
-        // Moving things that carry no version of their own: count them as a change every frame.
-        if (shakeLeft > 0 || list.Effects.Count > 0) h.Add(++alwaysNew);
-        h.Add(Lighting.LightColor);
-        h.Add(Lighting.AmbientColor);
-        h.Add(Lighting.Direction);
-        AddDraws(ref h, list.Opaque);
-        AddDraws(ref h, list.Translucent);
-        foreach (var s in list.Shadows)
-        {
-            h.Add(s.Center);
-            h.Add(s.Radius);
-        }
-        foreach (var line in list.Lines)
-        {
-            int n = line.PositionCount;
-            h.Add(n);
-            h.Add(line.Color);
-            h.Add(line.Unlit);
-            h.Add(line.StartWidth);
-            h.Add(line.EndWidth);
-            for (int i = 0; i < n; i++) h.Add(line.GetWorldPosition(i));
-        }
-    }
-
-    private static void AddDraws(ref Fingerprint h, List<MeshDraw> draws)
-    {
-        h.Add(draws.Count);
-        foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(draws)) d.AddTo(ref h);
-    }
-
-    /// <summary>
-    /// Draws the frame gathered by the last <see cref="Prepare"/> and keeps its 3D draws as a
-    /// <see cref="BareFrame"/>: the same meshes, placements, colours and shader, without anything else the
-    /// game does around them. The meshes stay valid until the next frame is drawn.
-    /// </summary>
-    public BareFrame DrawAndCapture()
-    {
-        captured = new BareFrame(this, preparedRuntime);
-        // How the game's own last frame drew the interface, not how this extra drawing of it does.
-        captured.Interface = (ui.LastWay(CanvasRenderMode.Camera), ui.LastWay(CanvasRenderMode.Overlay));
-        capture = captured.Draws;
-        try { Draw(); }
-        finally { capture = null; }
-        return captured;
-    }
-
-    /// <summary>Draws a captured frame's 3D draws, and with <paramref name="withInterface"/> its interface as the game drew it, into the current frame.</summary>
-    internal void DrawBare(BareFrame frame, bool withInterface, bool widgetByWidget)
-    {
-        RL.ClearBackground(frame.Background);
-        BeginScenePass(frame.Projection, frame.View);
-        shader.SetLight(frame.Light.Towards, frame.Light.Color, frame.Light.Ambient);
-        bool blending = false, culling = true;
-        foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frame.Draws))
-        {
-            if (!d.Opaque && !blending)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableDepthMask();
-                blending = true;
-            }
-            if (d.Culled != culling)
-            {
-                Rlgl.DrawRenderBatchActive();
-                if (d.Culled) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
-                culling = d.Culled;
-            }
-            material.Maps[(int)MaterialMapIndex.Diffuse].Color = d.Color;
-            shader.SetMode(d.UseVertexColors, d.Unlit);
-            RL.DrawMesh(d.Mesh, material, d.World);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        EndScenePass();
-        if (!withInterface || frame.Runtime is not { } runtime) return;
-        ui.DrawAgain(runtime, CanvasRenderMode.Camera, widgetByWidget && frame.Interface.Camera != LayerWay.None ? LayerWay.Direct : frame.Interface.Camera);
-        ui.DrawAgain(runtime, CanvasRenderMode.Overlay, widgetByWidget && frame.Interface.Overlay != LayerWay.None ? LayerWay.Direct : frame.Interface.Overlay);
     }
 
     /// <summary>Gathers and draws one frame.</summary>
@@ -303,7 +224,10 @@ public sealed unsafe class Renderer : IDisposable
         LastMergedRenderers = LastMergedDrawCalls = 0;
         if (MergeStillMeshes)
         {
-            still.Gather(list.Opaque);
+            // Sorted while the frame was fingerprinted; a frame drawn without that is sorted here.
+            if (stillSorted) still.Finish(list.Opaque);
+            else still.Gather(list.Opaque);
+            stillSorted = false;
             LastMergedRenderers = still.MergedRenderers;
             LastMergedDrawCalls = still.Merged.Count;
             foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(still.Merged))
@@ -390,177 +314,6 @@ public sealed unsafe class Renderer : IDisposable
         capture?.Add(new BareFrame.Draw(gpu.Mesh, Matrix4x4.Identity, RlColor.White, true, true, Opaque: false, Culled: batch != effects));
     }
 
-    /// <summary>
-    /// Soft dark discs on the ground, a little wider than their caster: an even core that fades out to the
-    /// rim, lifted a little above the ground so they never fight its depth.
-    /// </summary>
-    private void DrawShadows()
-    {
-        // Characters and guards standing still (and coins waiting) leave the discs as they were: nothing is
-        // rebuilt or sent to the GPU again until a shadow moves, comes or goes.
-        var h = Fingerprint.Start();
-        h.Add(list.Shadows.Count);
-        foreach (var s in list.Shadows)
-        {
-            h.Add(s.Center);
-            h.Add(s.Radius);
-        }
-        if (h.Value != shadowHash || ShadowBuilds == 0)
-        {
-            shadowHash = h.Value;
-            ShadowBuilds++;
-            BuildShadows();
-        }
-        DrawBatch(shadows);
-    }
-
-    private void BuildShadows()
-    {
-        shadows.Clear();
-        const int Segments = 24;
-        const float CoreShare = 0.55f;
-        var dark = new EngineColor(0, 0, 0, 0.42f);
-        var rim = new EngineColor(0, 0, 0, 0f);
-        foreach (var s in list.Shadows)
-        {
-            float r = MathF.Max(s.Radius * 1.5f, 0.08f);
-            var c = s.Center + new Vector3(0, 0.02f, 0);
-            int mid = shadows.AddVertex(c, Vector3.UnitY, dark);
-            int firstCore = -1, firstRim = -1, prevCore = -1, prevRim = -1;
-            for (int i = 0; i < Segments; i++)
-            {
-                float ang = i * MathF.Tau / Segments;
-                var dir = new Vector3(MathF.Sin(ang), 0, MathF.Cos(ang));
-                // Around from +Z toward +X: clockwise seen from above, so the disc faces up.
-                int core = shadows.AddVertex(c + dir * (r * CoreShare), Vector3.UnitY, dark);
-                int edge = shadows.AddVertex(c + dir * r, Vector3.UnitY, rim);
-                if (prevCore >= 0)
-                {
-                    shadows.AddTriangle(mid, prevCore, core);
-                    shadows.AddQuad(prevCore, prevRim, edge, core);
-                }
-                else { firstCore = core; firstRim = edge; }
-                prevCore = core;
-                prevRim = edge;
-            }
-            shadows.AddTriangle(mid, prevCore, firstCore);
-            shadows.AddQuad(prevCore, prevRim, firstRim, firstCore);
-        }
-        shadows.Commit();
-    }
-
-    /// <summary>Lines as strips facing the camera and particles as small camera-facing dots or streaks, in one call.</summary>
-    private void DrawLinesAndParticles()
-    {
-        effects.Clear();
-        foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Translucent))
-            if (d.Renderer is { HasOutline: true } r) AddOutline(d, r);
-        foreach (var line in list.Lines) AddLine(line);
-        foreach (var e in list.Effects) AddParticles(e);
-        if (effects.IsEmpty) return;
-        effects.Commit();
-        // Strips and dots are built facing the camera; culling would only lose the ones built the other way round.
-        Rlgl.DisableBackfaceCulling();
-        DrawBatch(effects);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    private void AddLine(LineRenderer line)
-    {
-        int n = line.PositionCount;
-        if (n < 2) return;
-        var color = line.Color;
-        if (!line.Unlit)
-        {
-            var shade = Lighting.Shade(-cameraForward, Lighting.Direction);
-            color = new EngineColor(color.R * shade.X, color.G * shade.Y, color.B * shade.Z, color.A);
-        }
-        int prevA = -1, prevB = -1;
-        for (int i = 0; i < n; i++)
-        {
-            var p = line.GetWorldPosition(i);
-            var along = i < n - 1 ? line.GetWorldPosition(i + 1) - p : p - line.GetWorldPosition(i - 1);
-            var toCamera = cameraPosition - p;
-            var side = Vector3.Cross(along, toCamera);
-            if (side.LengthSquared() < 1e-12f) side = cameraRight;
-            side = Vector3.Normalize(side) * (line.WidthAt(n == 1 ? 0 : i / (float)(n - 1)) * 0.5f);
-            int a = effects.AddVertex(p - side, -cameraForward, color);
-            int b = effects.AddVertex(p + side, -cameraForward, color);
-            if (prevA >= 0) effects.AddQuad(prevA, prevB, b, a);
-            prevA = a;
-            prevB = b;
-        }
-    }
-
-    /// <summary>
-    /// A flat band along the mesh's open rim, lying in the mesh's own plane (a cone's arc and sides on the
-    /// floor), each edge stretched by half the width at both ends so the corners close.
-    /// </summary>
-    private void AddOutline(in MeshDraw d, MeshRenderer r)
-    {
-        outline.Collect(d.Mesh, rim);
-        if (rim.Count == 0) return;
-        var verts = d.Mesh.VertexSpan;
-        var up = Vector3.TransformNormal(Vector3.UnitY, d.World);
-        up = up.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(up);
-        // Just above the fill so the band is never lost in it.
-        var lift = up * 0.01f;
-        float half = r.OutlineWidth * 0.5f;
-        var color = r.OutlineColor;
-        foreach (var (ia, ib) in rim)
-        {
-            var a = Vector3.Transform(verts[ia], d.World) + lift;
-            var b = Vector3.Transform(verts[ib], d.World) + lift;
-            var along = b - a;
-            if (along.LengthSquared() < 1e-12f) continue;
-            along = Vector3.Normalize(along) * half;
-            var side = Vector3.Cross(up, along);
-            a -= along;
-            b += along;
-            int v0 = effects.AddVertex(a - side, up, color);
-            int v1 = effects.AddVertex(a + side, up, color);
-            int v2 = effects.AddVertex(b + side, up, color);
-            int v3 = effects.AddVertex(b - side, up, color);
-            effects.AddQuad(v0, v1, v2, v3);
-        }
-    }
-
-    private void AddParticles(ParticleEffect e)
-    {
-        const int Sides = 6;
-        var normal = -cameraForward;
-        foreach (ref readonly var p in e.Particles)
-        {
-            if (p.Color.A <= 0.004f || p.Size <= 0) continue;
-            float r = p.Size * 0.5f;
-            if (e.RenderMode == ParticleRenderMode.Stretched && p.Velocity.LengthSquared() > 1e-8f)
-            {
-                var half = p.Velocity * (e.StretchFactor * 0.5f);
-                var side = Vector3.Cross(p.Velocity, cameraPosition - p.Position);
-                side = side.LengthSquared() < 1e-12f ? cameraRight * r : Vector3.Normalize(side) * r;
-                int a = effects.AddVertex(p.Position - half - side, normal, p.Color);
-                int b = effects.AddVertex(p.Position - half + side, normal, p.Color);
-                int c = effects.AddVertex(p.Position + half + side, normal, p.Color);
-                int d = effects.AddVertex(p.Position + half - side, normal, p.Color);
-                effects.AddQuad(a, b, c, d);
-                continue;
-            }
-            int mid = effects.AddVertex(p.Position, normal, p.Color);
-            int first = -1, prev = -1;
-            for (int i = 0; i < Sides; i++)
-            {
-                float ang = i * MathF.Tau / Sides;
-                var off = cameraRight * (MathF.Cos(ang) * r) + cameraUp * (MathF.Sin(ang) * r);
-                int v = effects.AddVertex(p.Position + off, normal, p.Color);
-                if (prev >= 0) effects.AddTriangle(mid, prev, v);
-                else first = v;
-                prev = v;
-            }
-            effects.AddTriangle(mid, prev, first);
-        }
-    }
-
     internal static RlColor ToRl(EngineColor c)
     {
         var (r, g, b, a) = c.ToBytes();
@@ -575,48 +328,4 @@ public sealed unsafe class Renderer : IDisposable
         RL.MemFree(material.Maps);
         shader.Dispose();
     }
-}
-
-/// <summary>
-/// One frame's 3D draws as plain raylib mesh draws (see <see cref="Renderer.DrawAndCapture"/>): the floor
-/// of what drawing that frame can cost, to hold the game's own frame against.
-/// </summary>
-public sealed class BareFrame
-{
-    internal readonly record struct Draw(Raylib_cs.Mesh Mesh, Matrix4x4 World, RlColor Color, bool UseVertexColors, bool Unlit, bool Opaque, bool Culled);
-
-    private readonly Renderer renderer;
-
-    internal BareFrame(Renderer renderer, Runtime? runtime)
-    {
-        this.renderer = renderer;
-        Runtime = runtime;
-    }
-
-    internal Runtime? Runtime { get; }
-    internal (LayerWay Camera, LayerWay Overlay) Interface;
-
-    internal List<Draw> Draws { get; } = new();
-    internal RlColor Background;
-    internal Matrix4x4 Projection, View;
-    internal (Vector3 Towards, Vector3 Color, Vector3 Ambient) Light;
-
-    /// <summary>Mesh draws in the frame.</summary>
-    public int DrawCalls => Draws.Count;
-
-    /// <summary>Triangles in the frame.</summary>
-    public long Triangles => Draws.Sum(d => (long)d.Mesh.TriangleCount);
-
-    /// <summary>Layers of the interface the frame showed from their kept picture (one quad each).</summary>
-    public int InterfaceLayersFromCache => (Interface.Camera == LayerWay.FromCache ? 1 : 0) + (Interface.Overlay == LayerWay.FromCache ? 1 : 0);
-
-    /// <summary>Layers of the interface the frame drew widget by widget.</summary>
-    public int InterfaceLayersDrawn => (Interface.Camera is LayerWay.Direct or LayerWay.IntoCache ? 1 : 0) + (Interface.Overlay is LayerWay.Direct or LayerWay.IntoCache ? 1 : 0);
-
-    /// <summary>
-    /// Clears the window to the scene's background and draws the meshes, then (unless <paramref name="withInterface"/>
-    /// is false) the interface as the game's frame drew it: its kept picture, or widget by widget (always so with
-    /// <paramref name="widgetByWidget"/>). Call between BeginDrawing and the swap.
-    /// </summary>
-    public void DrawNow(bool withInterface = true, bool widgetByWidget = false) => renderer.DrawBare(this, withInterface, widgetByWidget);
 }

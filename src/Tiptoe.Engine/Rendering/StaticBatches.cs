@@ -86,17 +86,49 @@ public sealed class StaticBatches
     /// </summary>
     public void Gather(List<MeshDraw> opaque)
     {
-        gathers++;
+        Begin();
+        foreach (ref readonly var d in CollectionsMarshal.AsSpan(opaque)) Sort(d);
+        Finish(opaque);
+    }
+
+    private Fingerprint members;
+    private int memberCount;
+
+    /// <summary>
+    /// Starts the split of a frame's opaque draws, for a caller that walks them anyway (the window's fingerprint of
+    /// the frame): <see cref="Sort"/> each draw in order, then <see cref="Finish"/> with the same list.
+    /// </summary>
+    public void Begin()
+    {
         rest.Clear();
-        var h = Fingerprint.Start();
-        int n = 0;
-        foreach (ref readonly var d in CollectionsMarshal.AsSpan(opaque))
+        members = Fingerprint.Start();
+        memberCount = 0;
+    }
+
+    /// <summary>
+    /// Takes one draw in order: a still mesh's goes into the fingerprint of the members (<see cref="MembersHash"/>),
+    /// any other into <see cref="Rest"/>. Returns false for those others, which the caller fingerprints itself.
+    /// </summary>
+    public bool Sort(in MeshDraw d)
+    {
+        if (!Candidate(d))
         {
-            if (!Candidate(d)) { rest.Add(d); continue; }
-            Add(ref h, d);
-            n++;
+            rest.Add(d);
+            return false;
         }
-        if (n == builtCount && h.Value == builtHash) return;
+        Add(ref members, d);
+        memberCount++;
+        return true;
+    }
+
+    /// <summary>What the still draws sorted since <see cref="Begin"/> hold and where: the same value while they hold still.</summary>
+    public ulong MembersHash => members.Value;
+
+    /// <summary>Ends the split begun by <see cref="Begin"/>: the merged meshes are built again only when their members changed.</summary>
+    public void Finish(List<MeshDraw> opaque)
+    {
+        gathers++;
+        if (memberCount == builtCount && members.Value == builtHash) return;
         Rebuild(opaque);
     }
 
@@ -162,7 +194,7 @@ public sealed class StaticBatches
         foreach (var look in looks)
         {
             if (look.Members.Count == 0) continue;
-            Begin();
+            ClearLists();
             foreach (int i in look.Members)
             {
                 ref readonly var d = ref draws[i];
@@ -205,7 +237,7 @@ public sealed class StaticBatches
         return look;
     }
 
-    private void Begin()
+    private void ClearLists()
     {
         positions.Clear();
         normals.Clear();
@@ -257,6 +289,6 @@ public sealed class StaticBatches
         else m.Colors = null;
         m.SetTriangles(indices);
         merged.Add(new MeshDraw(m, Matrix4x4.Identity, look.Color, look.Unlit, look.UseVertexColors, 0f, null));
-        Begin();
+        ClearLists();
     }
 }
