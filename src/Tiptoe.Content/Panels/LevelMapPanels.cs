@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tiptoe.Engine;
 using Tiptoe.Game;
@@ -48,28 +47,27 @@ public static class LevelMapPanels
         grid.ChildAlignment = Alignment.TopCenter;
         view.AddComponent<ScrollList>().Content = r;
 
-        for (int layout = 1; layout <= LevelNumbers.LastLevel; layout++) Tile(tiles, layout, home);
+        // The fifty tiles are cloned from this when the map is first opened, not with every load of the play scene.
+        home.levelTilePrefab = TileTemplate();
         return panel;
     }
 
-    // A tile: the layout's number, the stars earned there (or a padlock while it is locked).
-    private static void Tile(SceneObject tiles, int layout, HomeScript home)
+    /// <summary>A tile: the layout's number, the stars earned there (or a padlock while it is locked).</summary>
+    public static SceneObject TileTemplate()
     {
-        var tile = Node(tiles, "Tile" + layout.ToString(CultureInfo.InvariantCulture));
+        var tile = Node(null, "LevelTile");
         tile.RectTransform!.SizeDelta = new Vector2(150, 176);
         tile.AddImage(HomeScript.TileOpen, 30);
-        var button = tile.AddComponent<Button>();
         // A locked tile says so with its face and padlock; dimmed as well it would be hard to read.
-        button.DimWhenDisabled = false;
-        button.AddEventListener(layout, home.onLevelTileClk);
-        Label(tile, nameof(TileParts.Number), layout.ToString(CultureInfo.InvariantCulture), 64, Ink, Alignment.Center, bold: true)
-            .At(0.5f, 1, 0, -14, 150, 90);
+        tile.AddComponent<Button>().DimWhenDisabled = false;
+        Label(tile, nameof(TileParts.Number), "", 64, Ink, Alignment.Center, bold: true).At(0.5f, 1, 0, -14, 150, 90);
         Label(tile, nameof(TileParts.Stars), HomeScript.StarsText(0), 40, AccentInk, Alignment.Center, bold: true).At(0.5f, 0, 0, 14, 150, 56);
         var padlock = Node(tile, nameof(TileParts.Padlock)).At(0.5f, 0, 0, 12, 56, 60).Hidden();
         // The shackle is a rounded bar with the tile's face showing through it; the body covers its lower half.
         var shackle = Box(padlock, "Shackle", PadlockInk, 18).At(0.5f, 1, 0, 0, 38, 40);
         Box(shackle, "Hole", HomeScript.TileLocked, 9).At(0.5f, 0, 0, 8, 18, 24);
         Box(padlock, "Body", PadlockInk, 8).At(0.5f, 0, 0, 0, 56, 36);
+        return tile;
     }
 
     /// <summary>

@@ -10,6 +10,9 @@ public partial class HomeScript
     /// <summary>The LEVELS map: fifty tiles, one per layout, under <see cref="PanelPaths.LevelMap.Tiles"/>.</summary>
     public SceneObject levelMapPanel = null!;
 
+    /// <summary>The template of a tile of the map, cloned once per layout when the map is first opened.</summary>
+    public SceneObject levelTilePrefab = null!;
+
     /// <summary>The home screen's progress: the LEVELS button, where the player stands, this layout's stars.</summary>
     public SceneObject levelProgressObj = null!;
 
@@ -85,6 +88,7 @@ public partial class HomeScript
     {
         TextOf(levelMapPanel, PanelPaths.LevelMap.Total).Value = TotalStarsText();
         var tiles = levelMapPanel.Child(PanelPaths.LevelMap.Tiles);
+        if (tiles.ChildCount == 0) BuildLevelTiles(tiles);
         int current = CurrentLayout();
         for (int i = 0; i < tiles.ChildCount; i++)
         {
@@ -104,6 +108,16 @@ public partial class HomeScript
             button.Interactable = open;
             // Enter with no focus shown plays on from where the player stands, as the other panels' main buttons do.
             button.IsDefault = layout == current;
+        }
+    }
+
+    private void BuildLevelTiles(SceneObject tiles)
+    {
+        for (int layout = 1; layout <= LevelNumbers.LastLevel; layout++)
+        {
+            var tile = SceneObject.Clone(levelTilePrefab, tiles, keepWorldPlacement: false);
+            tile.Name = "Tile" + layout.ToString(CultureInfo.InvariantCulture);
+            tile.GetComponent<Button>()!.AddEventListener(layout, onLevelTileClk);
         }
     }
 

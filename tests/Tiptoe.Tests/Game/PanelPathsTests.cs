@@ -23,7 +23,7 @@ public sealed class PanelPathsTests
         [nameof(PanelPaths.Update)] = () => HomeScript.instance!.appUpdatepanel,
         [nameof(PanelPaths.LevelJump)] = () => HomeScript.instance!.goToLevelObj,
         [nameof(PanelPaths.LevelMap)] = () => HomeScript.instance!.levelMapPanel,
-        [nameof(PanelPaths.LevelTile)] = () => HomeScript.instance!.levelMapPanel.Child(PanelPaths.LevelMap.Tiles).GetChild(0),
+        [nameof(PanelPaths.LevelTile)] = () => HomeScript.instance!.levelTilePrefab,
         [nameof(PanelPaths.LevelProgress)] = () => HomeScript.instance!.levelProgressObj,
         [nameof(PanelPaths.SideButton)] = () => SceneObject.FindByName("SettingButton")!,
         [nameof(PanelPaths.Quit)] = () => HomeScript.instance!.quitGamePanel,
