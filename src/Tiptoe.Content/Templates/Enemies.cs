@@ -9,7 +9,8 @@ namespace Tiptoe.Content;
 /// The guard template. Root: tag "Enemy", a frozen-rotation body with a capsule, and the patrol, body and
 /// vision behaviours. Child 0 "Body" carries the animator ("EnemyIdle", "EnemyMoving", "Enemy_Die"); its child 0
 /// is the vision cone drawn at the root's origin, with the ray-switched sensor under it (the parts named after
-/// <see cref="TemplatePaths.Enemy"/>); its child 1 is the model.
+/// <see cref="TemplatePaths.Enemy"/>); its child 1 is the model. Child 1 of the root is the alert mark, hidden until
+/// the guard catches the character.
 /// </summary>
 public static class Enemies
 {
@@ -22,6 +23,14 @@ public static class Enemies
     /// <summary>The cone's rim: a solid dark red band, so where a guard looks ends plainly on every floor.</summary>
     public static readonly Color ConeEdgeColour = Color.FromBytes(140, 0, 16);
 
+    /// <summary>The cone's bright half of a flash once its guard has seen the character.</summary>
+    public static readonly Color ConeFlashColour = Color.FromBytes(255, 236, 110).WithAlpha(0.72f);
+
+    /// <summary>How high above the root's origin the alert mark floats: clear of the cap, under no wall top.</summary>
+    public const float AlertMarkHeight = 2.5f;
+
+    private static readonly Color MarkSign = Color.FromBytes(255, 214, 40);
+    private static readonly Color MarkBadge = Color.FromBytes(170, 12, 24);
     private static readonly Color Uniform = Color.FromBytes(48, 58, 104);
     private static readonly Color Trim = Color.FromBytes(28, 32, 56);
     private static readonly Color Face = Color.FromBytes(236, 196, 160);
@@ -82,6 +91,14 @@ public static class Enemies
 
         AddAnimations(bodyObj);
 
+        // Beside the body, not under it: the body's animator would bob the sign and topple it with the guard.
+        var mark = new SceneObject(nameof(TemplatePaths.Enemy.AlertMark)) { Layer = Layers.Enemy };
+        mark.SetParent(root, false);
+        mark.Transform.LocalPosition = new Vector3(0, AlertMarkHeight, 0);
+        mark.AddComponent<MeshFilter>().Mesh = BuildAlertMark();
+        mark.AddComponent<MeshRenderer>().Unlit = true;
+        mark.SetActive(false);
+
         root.AddComponent<Enemy>();
         root.AddComponent<EnemyMovement>().speed = 2f;
         var eyes = root.AddComponent<FieldOfView>();
@@ -93,6 +110,10 @@ public static class Enemies
         eyes.targetMask = TargetMask;
         eyes.obstacleMask = ObstacleMask;
         eyes.viewMeshFilter = filter;
+        var alert = root.AddComponent<GuardAlert>();
+        alert.mark = mark;
+        alert.cone = look;
+        alert.flashColor = ConeFlashColour;
         return root;
     }
 
@@ -121,6 +142,20 @@ public static class Enemies
             .Scale("1", Vector3.One, Vector3.One)
             .Tint("1", Color.White, Color.FromBytes(150, 160, 200), 0, 0.5f));
         anim.DefaultState = "EnemyIdle";
+    }
+
+    /// <summary>
+    /// A yellow "!" on a dark red disc, drawn in the plane facing -Z: the alert turns it to the camera, so
+    /// it reads upright whichever way the guard stands.
+    /// </summary>
+    private static Mesh BuildAlertMark()
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Cylinder(), new Vector3(0, 0, 0.05f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+            new Vector3(1.25f, 0.05f, 1.25f), MarkBadge);
+        b.AddBox(new Vector3(0, 0.13f, -0.02f), new Vector3(0.24f, 0.58f, 0.06f), MarkSign);
+        b.AddBox(new Vector3(0, -0.34f, -0.02f), new Vector3(0.24f, 0.2f, 0.06f), MarkSign);
+        return b.ToMesh("Alert Mark");
     }
 
     private static Mesh BuildMesh()

@@ -69,11 +69,11 @@ public class Transform
         set => LocalPosition = parent == null ? value : Vector3.Transform(value, parent.WorldToLocal);
     }
 
-    /// <summary>World rotation.</summary>
+    /// <summary>World rotation: the local rotation applied first, then the parent's, as <see cref="LocalToWorld"/> does.</summary>
     public Quaternion Rotation
     {
-        get => parent == null ? localRotation : Quaternion.Normalize(localRotation * parent.Rotation);
-        set => LocalRotation = parent == null ? value : Quaternion.Normalize(value * Quaternion.Inverse(parent.Rotation));
+        get => parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        set => LocalRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
     }
 
     /// <summary>Approximate world scale (product of the local scales up the chain).</summary>

@@ -236,6 +236,7 @@ public static class TemplatePaths
         public const string Body = "0";
         public const string ViewVisualisation = Body + "/0";
         public const string ViewSensor = ViewVisualisation + "/0";
+        public const string AlertMark = "1";
     }
 
     /// <summary>The treasure box (tagged TreasureBox).</summary>

@@ -81,11 +81,22 @@ public partial class FieldOfView : Behaviour
             visibleTargets.Add(target);
             if (target.SceneObject.Tag == "Player")
             {
-                PlayerMovement.instance?.playerDetected();
+                ReportSighting();
                 StopSequence(SequenceName);
             }
         }
         found.Clear();
+    }
+
+    // Only the guard whose report ends the level raises the alarm: a second guard seeing the character in
+    // the same moment, or any guard after a win or another defeat, stays as it is.
+    private void ReportSighting()
+    {
+        var player = PlayerMovement.instance;
+        if (player == null) return;
+        bool caughtBefore = player.playerDead;
+        player.playerDetected();
+        if (!caughtBefore && player.playerDead) GetComponent<GuardAlert>()?.Raise();
     }
 
     private void DrawFieldOfView()

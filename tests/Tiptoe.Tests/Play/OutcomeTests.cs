@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tiptoe.Content;
 using Tiptoe.Engine;
 using Tiptoe.Game;
 
@@ -35,6 +36,62 @@ public sealed class OutcomeTests
         Assert.Equal(1.7, defeat - t0, 1);
         Assert.False(w.Home.homeBtn.ActiveSelf);
         Assert.Single(w.Host.LogRecorder.Lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"Level \d+ lost$"));
+    }
+
+    private static List<SceneObject> Guards => SceneObject.FindAllWithTag("Enemy");
+    private static SceneObject Mark(SceneObject guard) => guard.Find(TemplatePaths.Enemy.AlertMark)!;
+    private static Color Cone(SceneObject guard) => guard.Find(TemplatePaths.Enemy.ViewVisualisation)!.GetComponent<MeshRenderer>()!.Color;
+
+    [Fact]
+    public void The_guard_whose_sighting_ends_the_level_alone_shows_the_mark_and_flashes_its_cone_until_the_level_is_left()
+    {
+        using var w = new PlayWorld(map: Watched);
+        Assert.Equal(2, Guards.Count);
+        Assert.All(Guards, g => Assert.False(Mark(g).ActiveInHierarchy));
+        Assert.True(w.Host.Until(() => w.Player.playerDead, 1));
+        double t0 = w.TimesOf("DetectionSound")[0];
+        var alerted = Assert.Single(Guards, g => Mark(g).ActiveInHierarchy);
+        var other = Assert.Single(Guards, g => g != alerted);
+        Assert.True(alerted.GetComponent<GuardAlert>()!.Raised);
+        Assert.False(other.GetComponent<GuardAlert>()!.Raised);
+
+        // Over the 1.5 s before the defeat panel the cone takes both colours, the other guard's never changes,
+        // and the mark stands upright toward the camera at its full size above the alerted guard's head.
+        var seen = new HashSet<Color>();
+        while (w.Now < t0 + 1.45)
+        {
+            w.Frames(1);
+            seen.Add(Cone(alerted));
+            Assert.Equal(Enemies.ConeColour, Cone(other));
+        }
+        Assert.Equal(new HashSet<Color> { Enemies.ConeColour, Enemies.ConeFlashColour }, seen);
+        var mark = Mark(alerted).Transform;
+        Assert.Equal(Vector3.One, mark.LocalScale);
+        Assert.Equal(alerted.Transform.Position.Y + Enemies.AlertMarkHeight, mark.Position.Y, 3);
+        var camera = SceneObject.FindWithTag("MainCamera")!.Transform.Rotation;
+        Assert.True(MathF.Abs(Quaternion.Dot(camera, mark.Rotation)) > 0.9999f);
+        Assert.False(w.Home.defeatPanel.ActiveSelf);
+        w.Host.Until(() => w.Now >= t0 + 1.55);
+        Assert.True(w.Home.defeatPanel.ActiveSelf);
+
+        // Trying again builds the level afresh: no mark and plain cones until a guard catches the character again.
+        w.Home.onRetryBtnClk();
+        w.Frames(2);
+        Assert.Equal(2, Guards.Count);
+        Assert.All(Guards, g => Assert.False(Mark(g).ActiveInHierarchy));
+        Assert.All(Guards, g => Assert.Equal(Enemies.ConeColour, Cone(g)));
+    }
+
+    [Fact]
+    public void Guards_that_see_the_character_after_the_win_raise_no_alarm()
+    {
+        using var won = new PlayWorld(map: Watched);
+        Assert.False(won.Player.playerDead);
+        won.Player.onPlayerWin();
+        won.Seconds(1);
+        Assert.False(won.Player.playerDead);
+        Assert.All(Guards, g => Assert.False(Mark(g).ActiveInHierarchy));
+        Assert.All(Guards, g => Assert.Equal(Enemies.ConeColour, Cone(g)));
     }
 
     [Fact]
