@@ -34,6 +34,7 @@ public sealed class GhostRun : Behaviour
     private MeshRenderer[] looks = Array.Empty<MeshRenderer>();
     [DoNotClone] private Func<string, SceneObject?>? resolve;
     private bool begun;
+    private bool hidden;
     private float time;
     private int cursor;
     private float idleTime;
@@ -79,8 +80,18 @@ public sealed class GhostRun : Behaviour
         return run;
     }
 
-    /// <summary>Shows or hides the ghost at once (the settings switch during a level).</summary>
-    public void Show(bool shown) => SceneObject.SetActive(shown && faded < FadeSeconds);
+    /// <summary>Whether the ghost is drawn now (not hidden by the switch, not faded away).</summary>
+    public bool Shown => !hidden && SceneObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// Shows or hides the ghost at once (the settings switch during a level). Hidden, it keeps walking, so
+    /// shown again it is where the level's clock has it.
+    /// </summary>
+    public void Show(bool shown)
+    {
+        hidden = !shown;
+        foreach (var look in looks) look.Enabled = shown;
+    }
 
     private void Walk(GhostTrack walked, Animator? animations)
     {
@@ -109,7 +120,7 @@ public sealed class GhostRun : Behaviour
         float dt = Engine.Time.DeltaTime;
         if (!begun)
         {
-            // Waiting at the start with the character until the player's first step.
+            // Waiting at the start with the character until the level's clock starts.
             if (!GhostTrackRecorder.PlayHasBegun())
             {
                 idleTime += dt;

@@ -342,7 +342,7 @@ public sealed class GhostTests : IDisposable
         Assert.Equal("", w.Prefs.GetString(GhostRun.SettingKey));
         Assert.Equal("ON", w.TextAt(ghostSwitch, PanelPaths.Switch.State));
         var ghost = SceneObject.FindFirstOfType<GhostRun>()!;
-        Assert.True(ghost.SceneObject.ActiveInHierarchy);
+        Assert.True(ghost.Shown);
 
         w.Click(w.Named("SettingButton").GetChild(0));
         w.Host.Frames(10);
@@ -350,7 +350,11 @@ public sealed class GhostTests : IDisposable
         w.Host.Frames(1);
         Assert.Equal("OFF", w.Prefs.GetString(GhostRun.SettingKey));
         Assert.Equal("OFF", w.TextAt(ghostSwitch, PanelPaths.Switch.State));
-        Assert.False(ghost.SceneObject.ActiveInHierarchy);
+        Assert.False(ghost.Shown);
+        // Hidden, it keeps in step: shown again, it is where the level's clock has it.
+        w.Home.StartLevelClock();
+        w.Host.Frames(30);
+        Assert.Equal(30, ghost.Time * 30, 1);
 
         w.Reload();
         Assert.Null(SceneObject.FindFirstOfType<GhostRun>());

@@ -42,10 +42,10 @@ public sealed class GhostWindowTests : WindowTestFolder
         // The switch, pressed in the settings panel, hides it at once; pressed again, brings it back.
         Assert.True(game.ClickUntil(settingButton!, () => home!.settingPanel.ActiveInHierarchy), "the settings did not open");
         var ghostSwitch = home!.settingPanel.Child(PanelPaths.Settings.Ghost);
-        Assert.True(game.ClickUntil(ghostSwitch, () => !ghost!.SceneObject.ActiveSelf), "the switch did not hide the ghost");
+        Assert.True(game.ClickUntil(ghostSwitch, () => !ghost!.Shown), "the switch did not hide the ghost");
         Assert.Equal("OFF", runtime.Preferences.GetString(GhostRun.SettingKey));
         game.Shot(ShotPath("ghost-switched-off.png"));
-        Assert.True(game.ClickUntil(ghostSwitch, () => ghost!.SceneObject.ActiveSelf), "the switch did not bring the ghost back");
+        Assert.True(game.ClickUntil(ghostSwitch, () => ghost!.Shown), "the switch did not bring the ghost back");
         Assert.True(game.ClickUntil(home.settingPanel.Child(PanelPaths.Settings.Close), () => !home.settingPanel.ActiveInHierarchy), "the settings did not close");
 
         // The player walks off downwards; the ghost runs its own way from the start.
@@ -74,7 +74,7 @@ public sealed class GhostWindowTests : WindowTestFolder
         Assert.True(RealGame.WaitFor(() => frozen, 10));
         var with = game.Shot(ShotPath("ghost-beside-the-character.png"));
         runtime.Post(() => ghost!.Show(false));
-        Assert.True(RealGame.WaitFor(() => !ghost!.SceneObject.ActiveSelf, 10));
+        Assert.True(RealGame.WaitFor(() => !ghost!.Shown, 10));
         var without = game.Shot(ShotPath("ghost-hidden.png"));
         runtime.Post(() => { ghost!.Show(true); Time.TimeScale = 1; });
 
