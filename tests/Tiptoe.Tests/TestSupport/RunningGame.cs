@@ -16,7 +16,17 @@ public sealed class RunningGame : IDisposable
 
     public RunningGame(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
     {
-        process = new Process { StartInfo = GameProcess.StartInfo("Tiptoe.dll", "the game", args, environment) };
+        var start = GameProcess.StartInfo("Tiptoe.dll", "the game", args, environment);
+        // A test run started in the background of a shell has Ctrl+C ignored, and a child keeps what its parent
+        // ignores (as it should: a game started so does not stop on Ctrl+C). The game is started as from a
+        // terminal instead, with the signals at their defaults; env execs it, so the process stays the same.
+        if (OperatingSystem.IsLinux() && File.Exists("/usr/bin/env"))
+        {
+            start.ArgumentList.Insert(0, start.FileName);
+            start.ArgumentList.Insert(0, "--default-signal=INT,HUP,TERM");
+            start.FileName = "/usr/bin/env";
+        }
+        process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) { closed.TrySetResult(); return; }
