@@ -150,9 +150,18 @@ public static class DesktopApp
                 ScreenshotFile = settings.ScreenshotFile,
                 ExitAfter = settings.ExitAfter,
                 Icons = icons.GetAwaiter().GetResult(),
+                PlayScene = Tiptoe.Content.PlayScene.Name,
             });
             host.QuitWhen = () => platform.QuitRequested || signals.Requested;
             platform.Vibrated += () => host.Renderer?.Shake();
+            // The splash stands for seconds: the play scene's heavy parts are made meanwhile, not in its last
+            // frame, and only once the first picture is up, so they do not slow it down.
+            void MakeAhead(WindowHost drawn)
+            {
+                drawn.FrameDrawn -= MakeAhead;
+                _ = Tiptoe.Content.PlayScene.MakeAhead();
+            }
+            host.FrameDrawn += MakeAhead;
             // A link the player pressed that went nowhere is said in the window, where the player is looking.
             platform.LinkFailed += _ => runtime.Post(() => runtime.Overlay.ShowNotice(DesktopPlatform.LinkFailedNotice, runtime.Clock.RealTime));
 

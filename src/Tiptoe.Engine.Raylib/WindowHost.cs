@@ -34,6 +34,8 @@ public sealed record WindowOptions
     public double? ExitAfter { get; init; }
     /// <summary>The window's icon in a few sizes; the desktop picks the one that fits its title bar or task list.</summary>
     public IReadOnlyList<Picture> Icons { get; init; } = [];
+    /// <summary>The scene where play begins; the longest frame until it is first drawn is logged (<see cref="StartFrames"/>).</summary>
+    public string? PlayScene { get; init; }
 }
 
 /// <summary>Whether the window draws with 4x multisampling.</summary>
@@ -73,6 +75,10 @@ public sealed class WindowHost : IDisposable
     }
 
     public WindowOptions Options { get; }
+
+    /// <summary>The frames from the first picture to the first play (null without <see cref="WindowOptions.PlayScene"/>).</summary>
+    public StartFrames? StartFrames => startFrames ??= Options.PlayScene is { } play ? new StartFrames(play) : null;
+    private StartFrames? startFrames;
 
     /// <summary>The notice after an F12 screenshot was written, and after it could not be.</summary>
     public const string ScreenshotSavedNotice = "Screenshot saved", ScreenshotFailedNotice = "Could not save the screenshot";
@@ -267,10 +273,12 @@ public sealed class WindowHost : IDisposable
         bool quitting = runtime.QuitRequested || (QuitWhen?.Invoke() ?? false);
 
         bool minimized = RL.IsWindowMinimized();
+        bool drawnNow = false;
         if ((!minimized || f12 || WantsTimedScreenshot())
             && Renderer!.Prepare(runtime, RL.GetScreenWidth(), RL.GetScreenHeight()) | MustDraw(f12))
         {
             lastDrawnAt = RealTime;
+            drawnNow = true;
             redrawNext = false;
             FramesDrawn++;
             if (FramesDrawn == 1) StartupTimes.Mark("prepare");
@@ -302,6 +310,7 @@ public sealed class WindowHost : IDisposable
                 ThreadPool.QueueUserWorkItem(_ => { if (StartupTimes.FirstFrameLine(drawnAt) is { } started) Log.Info(started); });
             }
         }
+        StartFrames?.FrameEnded(RealTime, runtime.ActiveScene?.Name, drawnNow);
         if (quitting) { EndReason = "quit"; return false; }
         if (pace) Pace();
         RL.PollInputEvents();

@@ -20,6 +20,18 @@ public static class PlayScene
         new(0.78f, 0.90f, 0.62f), new(0.95f, 0.66f, 0.56f),
     };
 
+    /// <summary>
+    /// Makes on a worker thread what building this scene would otherwise make inside one frame: the level set
+    /// and the characters' pictures for the shop and the result panels. Started while the splash shows, it
+    /// turns the last splash frame from a few hundred milliseconds into an ordinary one.
+    /// </summary>
+    public static Task MakeAhead() => Task.Run(() =>
+    {
+        Resources.Load<SceneObject>(GameContent.LevelsPath);
+        Characters.Pictures(dead: false);
+        Characters.Pictures(dead: true);
+    });
+
     public static void Build(SceneBuilder scene)
     {
         // The ad manager belongs to the first scene; a run that opens here directly still needs it.
