@@ -317,11 +317,23 @@ public sealed class WindowHost : IDisposable
         return true;
     }
 
+    /// <summary>Tries to open the window this many times before giving up.</summary>
+    private const int WindowAttempts = 3;
+
     private void InitWindow(ConfigFlags flags)
     {
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(Options.Width, Options.Height, Options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window system did not give the game a window; check the display and its OpenGL driver");
+        for (int attempt = 1; ; attempt++)
+        {
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(Options.Width, Options.Height, Options.Title);
+            if (RL.IsWindowReady()) return;
+            if (attempt == WindowAttempts)
+                throw new InvalidOperationException("the window system did not give the game a window; check the display and its OpenGL driver");
+            // On a busy machine the X server now and then refuses a connection it takes a moment later ("X11:
+            // Failed to open display"), just after the display check was let in: a refusal is worth another try.
+            Log.Info($"The window system gave no window (attempt {attempt} of {WindowAttempts}); trying again");
+            Thread.Sleep(250 * attempt);
+        }
     }
 
     /// <summary>Ends the loop from outside it (the display went away, say): <paramref name="reason"/> is the <see cref="EndReason"/>.</summary>
