@@ -22,14 +22,16 @@ public static class PlayScene
 
     /// <summary>
     /// Makes on a worker thread what building this scene would otherwise make inside one frame: the level set
-    /// and the characters' pictures for the shop and the result panels. Started while the splash shows, it
-    /// turns the last splash frame from a few hundred milliseconds into an ordinary one.
+    /// and the characters' pictures for the shop and the result panels; and the physics code the level's first
+    /// steps run is compiled ahead. Started while the splash shows, it turns the last splash frame and the
+    /// level's first from a few hundred milliseconds into nearly ordinary ones.
     /// </summary>
     public static Task MakeAhead() => Task.Run(() =>
     {
         Resources.Load<SceneObject>(GameContent.LevelsPath);
         Characters.Pictures(dead: false);
         Characters.Pictures(dead: true);
+        PhysicsWorld.WarmUp();
     });
 
     public static void Build(SceneBuilder scene)
