@@ -32,8 +32,16 @@ public sealed class ReplayWindowTests : WindowTestFolder
             var rt = game.Session.Runtime;
             notice = rt.Overlay.NoticeAt(rt.Clock.RealTime) ?? "";
 
-            // Pressed again and again within a second or two: each press keeps a file of its own.
-            game.Xdotool("key", "--delay", "120", "F9", "F9", "F9", "F9");
+            // Pressed again and again within a second or two: each press keeps a file of its own. Each press is
+            // held until the game has seen it, as a press shorter than a frame is not one on a machine drawing
+            // few frames a second; on a quiet one the four take well under a second.
+            for (int press = 2; press <= 5; press++)
+            {
+                int expected = press;
+                game.Xdotool("keydown", "F9");
+                try { RealGame.WaitFor(() => Directory.GetFiles(folder, "*.replay").Length >= expected, 10); }
+                finally { game.Xdotool("keyup", "F9"); }
+            }
             Assert.True(RealGame.WaitFor(() => Directory.GetFiles(folder, "*.replay").Length == 5, 10),
                 $"five presses of F9 left {Directory.GetFiles(folder, "*.replay").Length} replays");
         }
