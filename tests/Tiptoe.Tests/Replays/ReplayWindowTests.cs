@@ -33,17 +33,20 @@ public sealed class ReplayWindowTests : WindowTestFolder
             notice = rt.Overlay.NoticeAt(rt.Clock.RealTime) ?? "";
 
             // Pressed again and again within a second or two: each press keeps a file of its own. Each press is
-            // held until the game has seen it, as a press shorter than a frame is not one on a machine drawing
-            // few frames a second; on a quiet one the four take well under a second.
+            // held until the game has seen it and let go until the game has seen that too: a press or a let-go
+            // shorter than a frame is not one, and on a machine drawing few frames a second xdotool's are. On a
+            // quiet machine the four take well under a second.
+            var input = rt.Input;
             for (int press = 2; press <= 5; press++)
             {
                 int expected = press;
                 game.Xdotool("keydown", "F9");
                 try { RealGame.WaitFor(() => Directory.GetFiles(folder, "*.replay").Length >= expected, 10); }
                 finally { game.Xdotool("keyup", "F9"); }
+                RealGame.WaitFor(() => !input.KeyHeld(Tiptoe.Engine.Key.F9), 10);
             }
             Assert.True(RealGame.WaitFor(() => Directory.GetFiles(folder, "*.replay").Length == 5, 10),
-                $"five presses of F9 left {Directory.GetFiles(folder, "*.replay").Length} replays");
+                $"five presses of F9 left {Directory.GetFiles(folder, "*.replay").Length} replays; the notice says '{rt.Overlay.NoticeAt(rt.Clock.RealTime)}'; {game.Run.Why()}");
         }
         Assert.StartsWith("Replay of level 3 saved: replays/tiptoe-", notice);
 
