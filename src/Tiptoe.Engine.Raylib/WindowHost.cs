@@ -62,8 +62,7 @@ public sealed class WindowHost : IDisposable
     private bool wasMinimized;
     private bool wasFocused = true;
     private bool screenshotTaken;
-    private int pacedRate = -1;
-    private double nextFrameAt;
+    private readonly FramePacer pacer = new();
     private double lastFrameAt;
     private double lastDrawnAt = double.NegativeInfinity;
     private bool redrawNext = true;
@@ -235,7 +234,7 @@ public sealed class WindowHost : IDisposable
         Open();
         clock.Restart();
         lastFrameAt = 0;
-        nextFrameAt = 0;
+        pacer.Reset();
     }
 
     /// <summary>
@@ -397,22 +396,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Waits until the next frame is due at the world's target frame rate (VSync is off).</summary>
     private void Pace()
     {
-        int rate = runtime.Clock.TargetFrameRate;
-        double now = RealTime;
-        if (rate <= 0) { nextFrameAt = now; return; }
-        double period = 1.0 / rate;
-        if (rate != pacedRate || now - nextFrameAt > period * 4)
-        {
-            // A new rate, or far behind: start counting from now instead of rushing to catch up.
-            pacedRate = rate;
-            nextFrameAt = now;
-        }
-        nextFrameAt += period;
-        double wait = nextFrameAt - RealTime;
+        double due = pacer.FrameEnded(lastFrameAt, RealTime, runtime.Clock.TargetFrameRate);
+        double wait = due - RealTime;
         // Sleep most of the wait and spin only the last fraction of a millisecond that a sleep may overshoot:
         // spinning the whole wait would keep a core busy on a screen that does nothing.
         if (wait > 0.0008) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0005));
-        while (RealTime < nextFrameAt) Thread.SpinWait(32);
+        while (RealTime < due) Thread.SpinWait(32);
     }
 
     public void Dispose()

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Tiptoe.Engine;
+
+/// <summary>
+/// Compiles the game's own code ahead, on whatever thread calls it. A build compiled as it runs (the one
+/// <c>dotnet run</c> makes) otherwise compiles each method the first time it is called, and the frame that
+/// first builds, starts and draws a level calls several hundred: 20-30 ms of compiling in one frame. Run on a
+/// worker while the splash shows, it leaves that frame its own work only. A build compiled ahead of time
+/// has nothing to compile, and a trimmed one may lack members: both are fine, as nothing is asked of a
+/// method that is not there.
+/// </summary>
+public static class CompileAhead
+{
+    /// <summary>
+    /// Compiles every method of <paramref name="assemblies"/> that can be compiled without knowing its type
+    /// arguments, as <see cref="Types"/> does. Returns the count.
+    /// </summary>
+    public static int Assemblies(params Assembly[] assemblies) =>
+        RuntimeFeature.IsDynamicCodeCompiled ? Types(assemblies.SelectMany(TypesOf).ToArray()) : 0;
+
+    /// <summary>
+    /// Compiles the methods and constructors declared by <paramref name="types"/> (not those that need type
+    /// arguments, nor their static constructors, which run when they always do); says in one log line how
+    /// many, and how long it took. Returns the count: 0 in a build with nothing to compile.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Only the members that are there are compiled: a trimmed build skips what was trimmed away.")]
+    public static int Types(params Type[] types)
+    {
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return 0;
+        long started = Stopwatch.GetTimestamp();
+        int compiled = 0;
+        const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic
+                                      | BindingFlags.Instance | BindingFlags.Static;
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters || type.IsInterface) continue;
+            foreach (var method in type.GetMethods(Declared))
+                if (!method.IsAbstract && !method.ContainsGenericParameters && Prepare(method.MethodHandle)) compiled++;
+            foreach (var constructor in type.GetConstructors(Declared))
+                if (!constructor.IsStatic && Prepare(constructor.MethodHandle)) compiled++;
+        }
+        Log.Info($"Compiled {compiled} methods ahead in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        return compiled;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only the types that are there are compiled: a trimmed build skips what was trimmed away.")]
+    private static Type[] TypesOf(Assembly assembly)
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>().ToArray(); }
+    }
+
+    private static bool Prepare(RuntimeMethodHandle method)
+    {
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method);
+            return true;
+        }
+        catch (Exception)
+        {
+            // A method the runtime cannot compile on its own (a native entry point, a special signature)
+            // is compiled when first called, as it would have been.
+            return false;
+        }
+    }
+}
