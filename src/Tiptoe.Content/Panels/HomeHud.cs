@@ -36,25 +36,31 @@ public static class HomeHud
         Coin(badge, nameof(PanelPaths.CoinScore.Icon), 72).At(0, 0.5f, 18, 0, 72, 72);
         Label(badge, nameof(PanelPaths.CoinScore.Count), "0", 56, Color.White, Alignment.Center, bold: true).At(0, 0.5f, 100, 0, 190, 90);
 
-        // Centred in the room between the coin badge and the side column, so "Level 50" keeps clear of both even
+        // Centred in the room between the coin badge and the side buttons, so "Level 50" keeps clear of both even
         // in a narrow window.
-        var levelText = Label(canvas, "LevelText", "Level 1", 76, Color.White, Alignment.Center, bold: true).At(0.5f, 1, 70, -52, 440, 100);
+        var levelText = Label(canvas, "LevelText", "Level 1", 76, Color.White, Alignment.Center, bold: true).At(0.5f, 1, PortraitMiddle, -52, 358, 100);
         levelText.GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(30, 34, 52), 4);
         // Beside the level, under the coin badge and the LEVELS button, where a landscape window has room.
-        frame.Parts.Add(new(levelText.RectTransform!, new(new Vector2(0.5f, 1), new Vector2(70, -52), new Vector2(440, 100)),
+        frame.Parts.Add(new(levelText.RectTransform!, new(new Vector2(0.5f, 1), new Vector2(PortraitMiddle, -52), new Vector2(358, 100)),
             new(new Vector2(0, 1), new Vector2(16, -300), new Vector2(360, 100))));
 
         LevelMapPanels.Progress(canvas, home, frame);
 
-        SideButton(canvas, "SettingButton", "SETUP", Sky, -40);
-        SideButton(canvas, "SkinButton", "SKINS", Plum, -196);
-        var more = SideButton(canvas, "MoreGamesButton", "MORE", Accent, -352);
-        ShareControls.AddBelow(more);
+        // A column at the right of a landscape window, beside the level; in a portrait one, whose level fills the
+        // width, a block of three and two at the top right, above the level.
+        SideButton(canvas, frame, "SettingButton", "SETUP", Sky, 0, -40);
+        SideButton(canvas, frame, "SkinButton", "SKINS", Plum, 1, -196);
+        var more = SideButton(canvas, frame, "MoreGamesButton", "MORE", Accent, 2, -352);
+        var share = ShareControls.AddBelow(more);
+        // Under MORE in the column; in the block's second row, at its left.
+        frame.Parts.Add(new(share.RectTransform!, new(Vector2.Zero, new Vector2(-2 * (BlockButton + BlockGap), -(BlockButton + BlockGap)), new Vector2(BlockButton, BlockButton)),
+            new(new Vector2(0.5f, 0), new Vector2(0, -16 - ColumnButton), new Vector2(ColumnButton, ColumnButton))));
 
         // The jump hangs under the share button in the side column, so it slides away with the column when
         // play begins; the home button takes the top-left corner during play and must not sit over it.
-        var jump = ButtonWithLabel(more, "LevelJumpButton", "GO TO", Color.FromBytes(30, 34, 52, 220), 30).At(0.5f, 0, 0, -172, 140, 140);
-        jump.RectTransform!.Pivot = new Vector2(0.5f, 1);
+        var jump = ButtonWithLabel(more, "LevelJumpButton", "GO TO", Color.FromBytes(30, 34, 52, 220), 24);
+        frame.Parts.Add(new(jump.RectTransform!, new(Vector2.Zero, new Vector2(-(BlockButton + BlockGap), -(BlockButton + BlockGap)), new Vector2(BlockButton, BlockButton)),
+            new(new Vector2(0.5f, 0), new Vector2(0, -172 - ColumnButton), new Vector2(ColumnButton, ColumnButton))));
         jump.ButtonOf().OnClick.AddListener(() =>
         {
             SoundManager.instance?.PlaySound("ButtonClick");
@@ -63,11 +69,11 @@ public static class HomeHud
 
         // Both start controls sit low, under the level, so the character and its first steps stay in view; where
         // the level fills the window's height (landscape) and its start lies there, they move aside.
-        var tap = ButtonWithLabel(canvas, "TapToStart", "TAP TO START", Go, 72, home.ontapToStartBtnClk).At(0.5f, 0, 0, 110, 680, 170).AsDefault().Hidden();
+        var tap = ButtonWithLabel(canvas, "TapToStart", "TAP TO START", Go, 72, home.ontapToStartBtnClk).At(0.5f, 0, 0, 40, 680, 170).AsDefault().Hidden();
         StartPlaces(tap, new Vector2(680, 170));
         home.tapToStartBtn = tap;
 
-        var hint = Node(canvas, "TouchAndPlay").At(0.5f, 0, 0, 110, 900, 160).Hidden();
+        var hint = Node(canvas, "TouchAndPlay").At(0.5f, 0, 0, 40, 900, 160).Hidden();
         StartPlaces(hint, new Vector2(900, 160));
         Box(hint, "Pill", Color.FromBytes(30, 34, 52, 190), 60, raycast: false).Fill();
         Label(hint, "Text", "DRAG ANYWHERE TO MOVE", 56, Color.White, Alignment.Center, bold: true).Fill(16);
@@ -91,7 +97,7 @@ public static class HomeHud
     private static void StartPlaces(SceneObject control, Vector2 size)
     {
         var keep = control.AddComponent<KeepOffCharacter>();
-        keep.Places.Add(new(new Vector2(0.5f, 0), new Vector2(0, 110), size));
+        keep.Places.Add(new(new Vector2(0.5f, 0), new Vector2(0, 40), size));
         // Beside the level in the bottom-left corner, which a landscape window leaves empty; then up under the
         // label. Both narrower (the hint's words take two lines), clear of the coin badge and the side buttons.
         keep.Places.Add(new(new Vector2(0, 0), new Vector2(36, 60), new Vector2(560, size.Y + 40)));
@@ -100,12 +106,27 @@ public static class HomeHud
         keep.Places.Add(new(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(700, size.Y + 70)));
     }
 
-    private static SceneObject SideButton(SceneObject canvas, string name, string caption, Color face, float y)
+    /// <summary>Size of a side button in the landscape column, and in the portrait block with the gap between two.</summary>
+    public const float ColumnButton = 140, BlockButton = 110, BlockGap = 10;
+
+    /// <summary>The middle (from the window's centre) of the room a portrait window leaves between the coin badge and the side buttons.</summary>
+    public const float PortraitMiddle = -25;
+
+    // How far a side button slides to leave the window: the whole block goes together (MORE carries SHARE and
+    // GO TO at its left), as far as its left column needs; the column goes as far as its width needs.
+    private static readonly Vector2 PortraitAway = new(460, 0), LandscapeAway = new(256, 0);
+
+    private static SceneObject SideButton(SceneObject canvas, HudFrame frame, string name, string caption, Color face, int column, float y)
     {
-        var holder = Node(canvas, name).At(1, 1, -36, y, 140, 140);
-        var button = ButtonWithLabel(holder, nameof(PanelPaths.SideButton.Button), caption, face, 30).Fill();
-        _ = button;
-        HudAnimations.AddSlide(holder, name == "SkinButton" ? "SkinBtnOut" : "SettingBtnOut", name == "SkinButton" ? "SkinBtnIn" : "SettingBtnIn", new Vector2(-36, y), new Vector2(220, y));
+        var holder = Node(canvas, name).At(1, 1, -36, y, ColumnButton, ColumnButton);
+        ButtonWithLabel(holder, nameof(PanelPaths.SideButton.Button), caption, face, 24).Fill();
+        bool skins = name == "SkinButton";
+        var anchor = new Vector2(1, 1);
+        var portrait = new KeepOffCharacter.Place(anchor, new Vector2(-36 - (2 - column) * (BlockButton + BlockGap), -36), new Vector2(BlockButton, BlockButton));
+        var landscape = new KeepOffCharacter.Place(anchor, new Vector2(-36, y), new Vector2(ColumnButton, ColumnButton));
+        string outState = skins ? "SkinBtnOut" : "SettingBtnOut", inState = skins ? "SkinBtnIn" : "SettingBtnIn";
+        HudAnimations.AddSlide(holder, outState, inState, landscape.Offset, landscape.Offset + LandscapeAway);
+        frame.Slides.Add(new(holder.GetComponent<Animator>()!, outState, inState, portrait, PortraitAway, landscape, LandscapeAway));
         return holder;
     }
 }

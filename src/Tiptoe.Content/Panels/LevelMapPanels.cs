@@ -91,17 +91,18 @@ public static class LevelMapPanels
         var outline = new TextOutline(Color.FromBytes(30, 34, 52), 3);
         var standing = Label(progress, nameof(ProgressParts.Standing), "", 44, Color.White, Alignment.Center, bold: true);
         standing.GetComponent<Text>()!.Outline = outline;
-        Arrange(frame, standing, new(new Vector2(0.5f, 1), new Vector2(70, -18), new Vector2(440, 60)),
+        Arrange(frame, standing, new(new Vector2(0.5f, 1), new Vector2(HomeHud.PortraitMiddle, -18), new Vector2(358, 60)),
             new(new Vector2(0, 1), new Vector2(36, -270), new Vector2(300, 60)));
         var stars = Label(progress, nameof(ProgressParts.Stars), "", 60, Accent, Alignment.Center, bold: true);
         stars.GetComponent<Text>()!.Outline = outline;
-        Arrange(frame, stars, new(new Vector2(0.5f, 1), new Vector2(70, -76), new Vector2(440, 70)),
+        Arrange(frame, stars, new(new Vector2(0.5f, 1), new Vector2(HomeHud.PortraitMiddle, -76), new Vector2(358, 70)),
             new(new Vector2(0, 1), new Vector2(36, -332), new Vector2(300, 70)));
         var bonus = Node(progress, nameof(ProgressParts.Bonus)).Hidden();
-        Arrange(frame, bonus, new(new Vector2(0.5f, 1), new Vector2(70, -152), new Vector2(220, 64)),
+        // Portrait: the free place at the end of the side buttons' block, so the band ends with the LEVELS button.
+        Arrange(frame, bonus, new(new Vector2(0.5f, 1), new Vector2(449, -39), new Vector2(HomeHud.BlockButton, 64)),
             new(new Vector2(0, 1), new Vector2(76, -410), new Vector2(220, 64)));
         Box(bonus, "Pill", Danger, 32).Fill();
-        Label(bonus, "Text", "BONUS", 40, Color.White, Alignment.Center, bold: true).Fill(6);
+        Label(bonus, "Text", "BONUS", 28, Color.White, Alignment.Center, bold: true).Fill(6);
         home.levelProgressObj = progress;
         return progress;
     }

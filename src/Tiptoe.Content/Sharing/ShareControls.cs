@@ -17,7 +17,7 @@ public static class ShareControls
     public static SceneObject AddBelow(SceneObject sideButtonHolder)
     {
         ShareBanner.Register();
-        var button = ButtonWithLabel(sideButtonHolder, ButtonName, "SHARE", Go, 30).At(0.5f, 0, 0, -16, 140, 140);
+        var button = ButtonWithLabel(sideButtonHolder, ButtonName, "SHARE", Go, 24).At(0.5f, 0, 0, -16, 140, 140);
         button.RectTransform!.Pivot = new Vector2(0.5f, 1);
         var share = button.AddComponent<ShareOnSocialMedia>();
         button.ButtonOf().OnClick.AddListener(share.OnShareButtonClick);

@@ -10,12 +10,17 @@ public static class HudAnimations
     public static void AddSlide(SceneObject holder, string outState, string inState, Vector2 onScreen, Vector2 offScreen)
     {
         var anim = holder.AddComponent<Animator>();
+        SetSlide(anim, outState, inState, onScreen, offScreen);
+        // Start on screen without playing either slide.
+        anim.DefaultState = "Rest";
+    }
+
+    /// <summary>Makes (or makes anew, for a window of another shape) the slide's states: out, in, and at rest on screen.</summary>
+    public static void SetSlide(Animator anim, string outState, string inState, Vector2 onScreen, Vector2 offScreen)
+    {
         anim.AddState(AnimationClip.Build(outState, 0.25f).MoveAnchored("", onScreen, offScreen, ease: Ease.Smooth));
         anim.AddState(AnimationClip.Build(inState, 0.25f).MoveAnchored("", offScreen, onScreen, ease: Ease.Smooth));
-        // Start on screen without playing either slide.
-        anim.DefaultState = inState;
         anim.AddState(AnimationClip.Build("Rest", 0.01f).MoveAnchored("", onScreen, onScreen));
-        anim.DefaultState = "Rest";
     }
 }
 

@@ -8,7 +8,8 @@ namespace Tiptoe.Content;
 /// gets the HUD as designed on its width, a landscape one three quarters of that on its height, which holds the
 /// side column and the labels beside the level instead of over it. In a window wider than tall the parts given
 /// a place beside the level (the level label and the progress under it) move there, to the left of the level
-/// under the coin badge.
+/// under the coin badge. The side buttons stand in a column at the right of a landscape window, beside the level;
+/// a portrait window, whose level fills its width, gets them in a block at the top right, above the level.
 /// </summary>
 public sealed class HudFrame : Behaviour
 {
@@ -18,15 +19,32 @@ public sealed class HudFrame : Behaviour
     /// <summary>The parts that move beside the level in a landscape window.</summary>
     public List<Arranged> Parts = new();
 
+    /// <summary>
+    /// A part that slides off the screen and back (a side button): its places in a portrait and a landscape
+    /// window, and how far its out state takes it from there.
+    /// </summary>
+    public readonly record struct Sliding(Animator Animator, string OutState, string InState, KeepOffCharacter.Place Portrait,
+        Vector2 PortraitAway, KeepOffCharacter.Place Landscape, Vector2 LandscapeAway);
+
+    /// <summary>The side buttons, which slide away when play begins.</summary>
+    public List<Sliding> Slides = new();
+
+    // The shape the slides were last made for: null before the first time.
+    private bool? slidesBeside;
+
     /// <summary>Share of the short side's scale the HUD keeps in a landscape window.</summary>
     public const float LandscapeShare = 0.75f;
 
-    /// <summary>Window pixels per HUD unit for a window of <paramref name="screen"/> (1080 units across the short side of a portrait one).</summary>
+    /// <summary>
+    /// Window pixels per HUD unit for a window of <paramref name="screen"/>: 1080 units across the short side of a
+    /// portrait one as tall as 9:16 or taller (a squarer one is sized by its height, as a 9:16 window of that
+    /// height, so the bars keep their share of the height for the level), three quarters of that in landscape.
+    /// </summary>
     public static float PixelsPerUnit(Vector2 screen)
     {
         float w = MathF.Max(screen.X, 1), h = MathF.Max(screen.Y, 1);
-        float shortSide = MathF.Min(w, h) / 1080f;
-        return w > h ? shortSide * LandscapeShare : shortSide;
+        if (w > h) return h / 1080f * LandscapeShare;
+        return MathF.Min(w, h * 9 / 16) / 1080f;
     }
 
     protected override void OnCreated() => Apply();
@@ -56,5 +74,27 @@ public sealed class HudFrame : Behaviour
 
         bool beside = screen.X > screen.Y;
         foreach (var part in Parts) KeepOffCharacter.Apply(part.Part, beside ? part.Beside : part.Designed);
+        if (slidesBeside != beside)
+        {
+            slidesBeside = beside;
+            foreach (var slide in Slides)
+                Place(slide, beside ? slide.Landscape : slide.Portrait, beside ? slide.LandscapeAway : slide.PortraitAway);
+        }
+    }
+
+    // A slide's states move between absolute places, so a window of another shape gets them made anew; the
+    // part then stands where its state leaves it (off the screen after its out state, on it otherwise), and a
+    // slide under way goes on to its end in the new places.
+    private static void Place(Sliding slide, KeepOffCharacter.Place place, Vector2 distance)
+    {
+        var rt = slide.Animator.SceneObject.RectTransform;
+        if (rt == null) return;
+        var away = place.Offset + distance;
+        HudAnimations.SetSlide(slide.Animator, slide.OutState, slide.InState, place.Offset, away);
+        var state = slide.Animator.CurrentState;
+        bool moving = state != null && !slide.Animator.IsFinished;
+        if (state == slide.OutState && !moving) place = place with { Offset = away };
+        else if (moving) place = place with { Offset = rt.AnchoredPosition };
+        KeepOffCharacter.Apply(rt, place);
     }
 }

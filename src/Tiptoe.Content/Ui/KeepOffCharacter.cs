@@ -86,6 +86,7 @@ public sealed class KeepOffCharacter : Behaviour
         var character = CharacterOnScreen(screen, MarginPixels);
         // Found once: the level stays for the life of the play scene, and a search would walk the whole world.
         if (level is not { IsAlive: true }) level = SceneObject.FindFirstOfType<LevelCamera>();
+        level?.FrameForWindow();
         var layout = LevelOnScreen(level, screen);
         Place? chosen = null, clearOfCharacter = null;
         foreach (var place in Places)

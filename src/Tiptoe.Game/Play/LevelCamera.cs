@@ -22,6 +22,11 @@ public class LevelCamera : Behaviour
     public float tilt = 58f;
     /// <summary>Share of the window height kept free at the top (coin and level labels) and bottom (buttons).</summary>
     public float topMargin = 0.12f, bottomMargin = 0.1f, sideMargin = 0.04f;
+    /// <summary>
+    /// Share of a portrait window's width kept free at its top and bottom: the home screen's labels and buttons
+    /// lie there, sized by the window's width (by that of a 9:16 window of its height, when it is squarer).
+    /// </summary>
+    public float portraitTopBar = 0.28f, portraitBottomBar = 0.22f;
     /// <summary>The least width in units a portrait window shows, so a tiny layout is not blown up to fill it.</summary>
     public float minimumWidth = 14f;
     /// <summary>Multiplies the fitted distance: above 1 shows more space around the layout.</summary>
@@ -32,7 +37,13 @@ public class LevelCamera : Behaviour
     protected override void OnStart() => Frame(Input.ScreenSize);
 
     // A window resized, turned or made full screen frames the level anew for its new shape.
-    protected override void OnLateUpdate()
+    protected override void OnLateUpdate() => FrameForWindow();
+
+    /// <summary>
+    /// Frames the level for the window's size now, unless it already is: what is laid out round the level
+    /// calls it before measuring, so a resize never leaves it measuring the old framing for a frame.
+    /// </summary>
+    public void FrameForWindow()
     {
         var screen = Input.ScreenSize;
         if (screen.X >= 1 && screen.Y >= 1 && screen != framedFor) Frame(screen);
@@ -74,7 +85,8 @@ public class LevelCamera : Behaviour
         var basePosition = centre + dir * distance;
         cam.Transform.Position = basePosition;
         if (screen.X > screen.Y) return;
-        float band = (topMargin + (1 - bottomMargin)) / 2 * screen.Y;
+        var (topShare, bottomShare) = Bars(screen);
+        float band = (topShare + (1 - bottomShare)) / 2 * screen.Y;
         float perPixel = 2f * distance * MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2) / screen.Y;
         float shift = 0;
         // A shift along the view's up moves the picture nearly evenly; a few rounds take up what it does not.
@@ -103,13 +115,22 @@ public class LevelCamera : Behaviour
     private Vector3 LayoutCorner(Vector3 centre, int i) =>
         centre + new Vector3((i & 1) == 0 ? -halfExtents.X : halfExtents.X, (i & 2) == 0 ? 0 : halfExtents.Y, (i & 4) == 0 ? -halfExtents.Z : halfExtents.Z);
 
+    /// <summary>Shares of the window's height kept free at the top and the bottom of a window of <paramref name="screen"/>.</summary>
+    public (float Top, float Bottom) Bars(Vector2 screen)
+    {
+        if (screen.X > screen.Y) return (topMargin, bottomMargin);
+        float across = MathF.Min(screen.X, screen.Y * 9 / 16) / MathF.Max(screen.Y, 1);
+        return (MathF.Max(topMargin, portraitTopBar * across), MathF.Max(bottomMargin, portraitBottomBar * across));
+    }
+
     private bool Fits(Camera cam, Vector3 centre, Vector2 screen, bool portrait)
     {
+        var (topShare, bottomShare) = Bars(screen);
         for (int i = 0; i < 8; i++)
         {
             var p = cam.WorldToScreenPoint(LayoutCorner(centre, i), screen);
             if (p.Z <= 0.1f) return false;
-            if (p.Y < screen.Y * topMargin || p.Y > screen.Y * (1 - bottomMargin)) return false;
+            if (p.Y < screen.Y * topShare || p.Y > screen.Y * (1 - bottomShare)) return false;
             if (!portrait && (p.X < screen.X * sideMargin || p.X > screen.X * (1 - sideMargin))) return false;
         }
         if (!portrait) return true;

@@ -103,9 +103,17 @@ public sealed class KeyboardFocusTests
         v.Host.PressKeys(Tab);
         Assert.Equal("Button", Focus(v));
         Assert.Equal("SETUP", v.Host.Runtime.Ui.Navigation.Current!.GetComponentInChildren<Text>()!.Value);
-        v.Host.PressKeys(Tab);
-        Assert.Equal("LEVELS", v.Host.Runtime.Ui.Navigation.Current!.GetComponentInChildren<Text>()!.Value);
-        v.Host.PressKeys(Tab, Enter);
+        // Read row by row: the side buttons' first row, then the LEVELS button at the left of the second.
+        var read = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            v.Host.PressKeys(Tab);
+            read.Add(v.Host.Runtime.Ui.Navigation.Current!.GetComponentInChildren<Text>()!.Value);
+        }
+        Assert.Equal(["SKINS", "MORE", "LEVELS"], read);
+        // On round, wrapping, to SKINS again, and Enter presses it.
+        for (int i = 0; i < 10 && v.Host.Runtime.Ui.Navigation.Current!.GetComponentInChildren<Text>()!.Value != "SKINS"; i++) v.Host.PressKeys(Tab);
+        v.Host.PressKeys(Enter);
         Assert.True(v.Home.skinPanel.ActiveSelf);
     }
 

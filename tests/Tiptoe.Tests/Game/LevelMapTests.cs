@@ -137,7 +137,8 @@ public sealed class LevelMapTests
     {
         using var w = new GameWorld(LevelFlowTests.Returning(3, unlocked: 40));
         var nav = w.Host.Runtime.Ui.Navigation;
-        w.Host.PressKeys(Key.Tab, Key.Tab);
+        // SETUP, SKINS and MORE in the first row, then LEVELS at the left of the second.
+        w.Host.PressKeys(Key.Tab, Key.Tab, Key.Tab, Key.Tab);
         Assert.Equal("Levels", nav.Current?.Name);
         w.Host.PressKeys(Key.Enter);
         w.Host.Frames(1);

@@ -246,13 +246,17 @@ public sealed class PanelLayoutTests
         Assert.Empty(covered);
     }
 
-    // The shapes of full-screen and landscape windows: 16:9, 16:10 and wider. A 4:3 window leaves too little
-    // beside the widest levels for the labels and the start control, which then keep clear of the character only.
-    public static TheoryData<int, int> Landscapes => new() { { 1280, 720 }, { 1920, 1080 }, { 960, 540 }, { 1920, 1200 }, { 2560, 1080 } };
+    // The shapes of full-screen and landscape windows: 16:9, 16:10 and wider; and portrait ones from 9:16 (the
+    // window as it opens) to 3:4. A 4:3 landscape window leaves too little beside the widest levels for the labels
+    // and the start control, which then keep clear of the character only.
+    public static TheoryData<int, int> HomeWindows => new()
+    {
+        { 1280, 720 }, { 1920, 1080 }, { 960, 540 }, { 1920, 1200 }, { 2560, 1080 }, { 540, 960 }, { 388, 691 }, { 720, 960 },
+    };
 
     [Theory]
-    [MemberData(nameof(Landscapes))]
-    public void In_a_landscape_window_nothing_of_the_home_screen_covers_the_level(int width, int height)
+    [MemberData(nameof(HomeWindows))]
+    public void In_any_window_nothing_of_the_home_screen_covers_the_level(int width, int height)
     {
         var covered = new List<string>();
         for (int level = 1; level <= LevelNumbers.LastLevel; level++)
@@ -273,21 +277,26 @@ public sealed class PanelLayoutTests
         Assert.True(covered.Count == 0, string.Join("\n", covered));
     }
 
+    // Window pixels per unit of the home screen: a portrait window's width (up to 9:16; a squarer one as a 9:16
+    // window of its height) holds 1080, a landscape one's height three quarters of that.
     [Theory]
-    [InlineData(540, 960, 70)]
-    [InlineData(720, 1280, 93.3f)]
-    [InlineData(1280, 720, 70)]
-    [InlineData(1920, 1080, 105)]
-    [InlineData(2560, 1080, 105)]
-    [InlineData(960, 540, 52.5f)]
-    public void The_home_screens_sizes_follow_the_windows_short_side(int width, int height, float sideButton)
+    [InlineData(540, 960, 0.5f)]
+    [InlineData(720, 1280, 0.6667f)]
+    [InlineData(720, 960, 0.5f)]
+    [InlineData(1280, 720, 0.5f)]
+    [InlineData(1920, 1080, 0.75f)]
+    [InlineData(2560, 1080, 0.75f)]
+    [InlineData(960, 540, 0.375f)]
+    public void The_home_screens_sizes_follow_the_windows_short_side(int width, int height, float unit)
     {
         using var w = Open(width, height);
         var ui = w.Host.Runtime.Ui;
-        Assert.Equal(sideButton, ui.GetScreenRect(w.Named("SettingButton").RectTransform!).Height, 0.5f);
-        // Everything on the home screen scales alike: the coin badge keeps its shape beside the button.
-        Assert.Equal(sideButton * 104 / 140, ui.GetScreenRect(w.Named("CoinScore").RectTransform!).Height, 0.5f);
-        Assert.Equal(sideButton * 170 / 140, ui.GetScreenRect(w.Home.tapToStartBtn.RectTransform!).Height, 0.5f);
+        // The side buttons: a column beside the level in landscape, a block of smaller ones above it in portrait.
+        float side = width > height ? Tiptoe.Content.HomeHud.ColumnButton : Tiptoe.Content.HomeHud.BlockButton;
+        Assert.Equal(side * unit, ui.GetScreenRect(w.Named("SettingButton").RectTransform!).Height, 0.5f);
+        // Everything else on the home screen scales alike.
+        Assert.Equal(104 * unit, ui.GetScreenRect(w.Named("CoinScore").RectTransform!).Height, 0.5f);
+        Assert.Equal(170 * unit, ui.GetScreenRect(w.Home.tapToStartBtn.RectTransform!).Height, 0.5f);
     }
 
     private static bool IsUnder(SceneObject o, SceneObject ancestor)

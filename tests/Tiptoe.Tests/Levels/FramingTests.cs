@@ -25,9 +25,8 @@ public sealed class FramingTests
 
         var floor = Floor(framing, cam, portrait);
         var layout = Layout(framing, cam, portrait);
-        Assert.True(floor.Left >= -1 && floor.Right <= portrait.X + 1 && floor.Width >= portrait.X - 4,
-            $"level {level}: the floor spans {floor.Left:0}..{floor.Right:0} of the window's 0..{portrait.X}");
-        AssertBetweenTheBars(level, layout, portrait);
+        AssertAcrossOrTopToBottom(level, framing, floor, layout, portrait, leastShare: 0.9f);
+        AssertBetweenTheBars(level, framing, layout, portrait);
         // Measured where the character waits for the first step, over its whole shape.
         float tall = Character(cam, portrait).Height;
         Assert.True(tall >= 32, $"level {level}: the character stands {tall:0.0} px tall");
@@ -37,10 +36,16 @@ public sealed class FramingTests
         w.Host.Input.ScreenSize = landscape;
         w.Host.Frames(1);
         layout = Layout(framing, cam, landscape);
-        AssertBetweenTheBars(level, layout, landscape);
+        AssertBetweenTheBars(level, framing, layout, landscape);
         Assert.True(layout.Left >= 0 && layout.Right <= landscape.X, $"level {level}: the layout runs off a landscape window ({layout.Left:0}..{layout.Right:0})");
         // Kept in the middle (the home screen's controls are laid out above and below it), it takes two thirds of the height or more.
         Assert.True(layout.Height >= landscape.Y * 0.66f, $"level {level}: the layout is only {layout.Height:0} px tall in landscape");
+
+        // A squarer portrait window: the floor across it, or the layout filling the room between the bars.
+        var squarer = new Vector2(720, 960);
+        w.Host.Input.ScreenSize = squarer;
+        w.Host.Frames(1);
+        AssertAcrossOrTopToBottom(level, framing, Floor(framing, cam, squarer), Layout(framing, cam, squarer), squarer, leastShare: 0.5f);
     }
 
     [Theory]
@@ -71,9 +76,24 @@ public sealed class FramingTests
         }
     }
 
-    private static void AssertBetweenTheBars(int level, Rect layout, Vector2 screen) =>
-        Assert.True(layout.MinY >= screen.Y * 0.12f - 1 && layout.MaxY <= screen.Y * 0.9f + 1,
+    private static void AssertBetweenTheBars(int level, LevelCamera framing, Rect layout, Vector2 screen)
+    {
+        var (top, bottom) = framing.Bars(screen);
+        Assert.True(top >= 0.12f && bottom >= 0.1f, $"at {screen.X}x{screen.Y} the bars take {top:0.00} and {bottom:0.00} of the height");
+        Assert.True(layout.MinY >= screen.Y * top - 1 && layout.MaxY <= screen.Y * (1 - bottom) + 1,
             $"level {level} at {screen.X}x{screen.Y}: the layout lies at {layout.MinY:0}..{layout.MaxY:0}, under a bar");
+    }
+
+    // Portrait: the floor fills the width, unless the layout is so tall that it already fills the room between
+    // the bars; then the floor still spans the least share of the width given.
+    private static void AssertAcrossOrTopToBottom(int level, LevelCamera framing, Rect floor, Rect layout, Vector2 screen, float leastShare)
+    {
+        var (top, bottom) = framing.Bars(screen);
+        float room = screen.Y * (1 - top - bottom);
+        Assert.True(floor.Left >= -1 && floor.Right <= screen.X + 1, $"level {level} at {screen.X}x{screen.Y}: the floor runs off, {floor.Left:0}..{floor.Right:0}");
+        Assert.True(floor.Width >= screen.X - 4 || (layout.Height >= room - 4 && floor.Width >= screen.X * leastShare),
+            $"level {level} at {screen.X}x{screen.Y}: the floor spans {floor.Left:0}..{floor.Right:0} of the window's 0..{screen.X}, the layout {layout.Height:0} of the {room:0} px between the bars");
+    }
 
     private static Vector3 Corner(Vector3 centre, Vector3 half, int i) =>
         centre + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? 0 : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
