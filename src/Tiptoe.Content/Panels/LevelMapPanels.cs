@@ -80,7 +80,7 @@ public static class LevelMapPanels
         var progress = Node(hud, "LevelProgress");
         // A band across the top, under the coin badge and the level label, as tall as what it holds.
         Arrange(frame, progress, new(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(1080, 220)),
-            new(new Vector2(0, 1), new Vector2(0, -140), new Vector2(400, 500)));
+            new(new Vector2(0, 1), new Vector2(0, -140), new Vector2(400, 500)), across: true);
         var levels = Node(progress, nameof(ProgressParts.Levels)).At(0, 1, 36, -24, 300, 124);
         levels.AddImage(Accent, 36);
         levels.AddComponent<Button>().OnClick.AddListener(home.onLevelMapBtnClk);
@@ -99,7 +99,7 @@ public static class LevelMapPanels
             new(new Vector2(0, 1), new Vector2(36, -332), new Vector2(300, 70)));
         var bonus = Node(progress, nameof(ProgressParts.Bonus)).Hidden();
         // Portrait: the free place at the end of the side buttons' block, so the band ends with the LEVELS button.
-        Arrange(frame, bonus, new(new Vector2(0.5f, 1), new Vector2(449, -39), new Vector2(HomeHud.BlockButton, 64)),
+        Arrange(frame, bonus, new(new Vector2(1, 1), new Vector2(-36, -39), new Vector2(HomeHud.BlockButton, 64)),
             new(new Vector2(0, 1), new Vector2(76, -410), new Vector2(220, 64)));
         Box(bonus, "Pill", Danger, 32).Fill();
         Label(bonus, "Text", "BONUS", 28, Color.White, Alignment.Center, bold: true).Fill(6);
@@ -108,9 +108,9 @@ public static class LevelMapPanels
     }
 
     // Placed as designed now, and handed to the frame, which moves it beside the level in a landscape window.
-    private static void Arrange(HudFrame frame, SceneObject part, KeepOffCharacter.Place designed, KeepOffCharacter.Place beside)
+    private static void Arrange(HudFrame frame, SceneObject part, KeepOffCharacter.Place designed, KeepOffCharacter.Place beside, bool across = false)
     {
         KeepOffCharacter.Apply(part.RectTransform!, designed);
-        frame.Parts.Add(new(part.RectTransform!, designed, beside));
+        frame.Parts.Add(new(part.RectTransform!, designed, beside, across));
     }
 }

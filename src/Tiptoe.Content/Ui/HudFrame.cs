@@ -13,8 +13,11 @@ namespace Tiptoe.Content;
 /// </summary>
 public sealed class HudFrame : Behaviour
 {
-    /// <summary>A part and its places: as designed (portrait), and beside the level (landscape).</summary>
-    public readonly record struct Arranged(RectTransform Part, KeepOffCharacter.Place Designed, KeepOffCharacter.Place Beside);
+    /// <summary>
+    /// A part and its places: as designed (portrait), and beside the level (landscape). A part that spans the
+    /// width in portrait is as wide as the frame, which a portrait window squarer than 9:16 makes wider than 1080.
+    /// </summary>
+    public readonly record struct Arranged(RectTransform Part, KeepOffCharacter.Place Designed, KeepOffCharacter.Place Beside, bool Across = false);
 
     /// <summary>The parts that move beside the level in a landscape window.</summary>
     public List<Arranged> Parts = new();
@@ -73,7 +76,12 @@ public sealed class HudFrame : Behaviour
         if (rt.LocalScale != scale) rt.LocalScale = scale;
 
         bool beside = screen.X > screen.Y;
-        foreach (var part in Parts) KeepOffCharacter.Apply(part.Part, beside ? part.Beside : part.Designed);
+        foreach (var part in Parts)
+        {
+            var place = beside ? part.Beside : part.Designed;
+            if (!beside && part.Across) place = place with { Size = new Vector2(size.X, place.Size.Y) };
+            KeepOffCharacter.Apply(part.Part, place);
+        }
         if (slidesBeside != beside)
         {
             slidesBeside = beside;
