@@ -9,7 +9,7 @@ namespace Tiptoe.Engine.Raylib;
 /// </summary>
 public sealed class BareFrame
 {
-    internal readonly record struct Draw(Raylib_cs.Mesh Mesh, Matrix4x4 World, RlColor Color, bool UseVertexColors, bool Unlit, bool Opaque, bool Culled);
+    internal readonly record struct Draw(Raylib_cs.Mesh Mesh, Matrix4x4 World, RlColor Color, bool UseVertexColors, bool Unlit, bool Opaque, bool Culled, bool DepthOnly = false);
 
     private readonly Renderer renderer;
 

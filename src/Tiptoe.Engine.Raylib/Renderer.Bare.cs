@@ -28,7 +28,7 @@ public sealed unsafe partial class Renderer
         RL.ClearBackground(frame.Background);
         BeginScenePass(frame.Projection, frame.View);
         shader.SetLight(frame.Light.Towards, frame.Light.Color, frame.Light.Ambient);
-        bool blending = false, culling = true;
+        bool blending = false, culling = true, depthOnly = false;
         foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frame.Draws))
         {
             if (!d.Opaque && !blending)
@@ -36,6 +36,13 @@ public sealed unsafe partial class Renderer
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
                 blending = true;
+            }
+            if (d.DepthOnly != depthOnly)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(!d.DepthOnly, !d.DepthOnly, !d.DepthOnly, !d.DepthOnly);
+                if (d.DepthOnly) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+                depthOnly = d.DepthOnly;
             }
             if (d.Culled != culling)
             {

@@ -245,8 +245,17 @@ public sealed unsafe partial class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         DrawShadows();
+        bool frontsDrawn = false;
         foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Translucent))
-            DrawMesh(d, opaque: false);
+        {
+            if (d.Renderer is not { FrontOnly: true }) DrawMesh(d, opaque: false);
+            else if (!frontsDrawn)
+            {
+                // All of them where the farthest of them falls among the rest, far to near.
+                DrawFronts();
+                frontsDrawn = true;
+            }
+        }
         DrawLinesAndParticles();
 
         EndScenePass();
@@ -284,7 +293,25 @@ public sealed unsafe partial class Renderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void DrawMesh(in MeshDraw d, bool opaque)
+    /// <summary>
+    /// The front-only translucent meshes: their depth first with no colour, then their colour where each is the
+    /// nearest of them (the depth test lets the equal depth through), so each pixel blends one surface of them.
+    /// </summary>
+    private void DrawFronts()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Translucent))
+            if (d.Renderer is { FrontOnly: true }) DrawMesh(d, opaque: false, depthOnly: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthMask();
+        foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Translucent))
+            if (d.Renderer is { FrontOnly: true }) DrawMesh(d, opaque: false);
+    }
+
+    private void DrawMesh(in MeshDraw d, bool opaque, bool depthOnly = false)
     {
         var gpu = meshes.Get(d.Mesh);
         if (gpu.IsEmpty) return;
@@ -298,7 +325,7 @@ public sealed unsafe partial class Renderer : IDisposable
         shader.SetMode(d.UseVertexColors, unlit);
         RL.DrawMesh(gpu.Mesh, material, world);
         LastMeshDrawCalls++;
-        capture?.Add(new BareFrame.Draw(gpu.Mesh, world, color, d.UseVertexColors, unlit, opaque, Culled: true));
+        capture?.Add(new BareFrame.Draw(gpu.Mesh, world, color, d.UseVertexColors, unlit, opaque, Culled: true, depthOnly));
     }
 
     /// <summary>Draws what <paramref name="batch"/> last committed.</summary>

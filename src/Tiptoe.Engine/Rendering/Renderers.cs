@@ -26,6 +26,12 @@ public sealed class MeshRenderer : Component, IColored
     /// <summary>Blended over what is behind it, drawn after the opaque pass without depth writes.</summary>
     public bool Translucent { get; set; }
 
+    /// <summary>
+    /// With <see cref="Translucent"/>: only the nearest surfaces of all such renderers show, as of one
+    /// see-through solid (a ghost), so their inner parts and far sides do not show through their fronts.
+    /// </summary>
+    public bool FrontOnly { get; set; }
+
     /// <summary>Drawn in its flat colour, ignoring the light.</summary>
     public bool Unlit { get; set; }
 

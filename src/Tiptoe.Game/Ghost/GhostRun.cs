@@ -209,6 +209,8 @@ public sealed class GhostRun : Behaviour
             to.AddComponent<MeshFilter>().Mesh = mesh;
             var look = to.AddComponent<MeshRenderer>();
             look.Translucent = true;
+            // One see-through figure: its body does not show through its head, nor its far arm through its near one.
+            look.FrontOnly = true;
             look.UseVertexColors = renderer.UseVertexColors;
             look.Color = new Color(renderer.Color.R * Tint.R, renderer.Color.G * Tint.G, renderer.Color.B * Tint.B, Alpha);
         }

@@ -9,7 +9,7 @@ namespace Tiptoe.Tests.Ghost;
 
 /// <summary>
 /// In the real window: a level won before shows the ghost of that win beside the character, see-through over
-/// the floor, and the settings switch takes it away.
+/// the floor as one figure (nothing inside it shows through), and the settings switch takes it away.
 /// </summary>
 [Collection("World")]
 public sealed class GhostWindowTests : WindowTestFolder
@@ -76,7 +76,35 @@ public sealed class GhostWindowTests : WindowTestFolder
         runtime.Post(() => ghost!.Show(false));
         Assert.True(RealGame.WaitFor(() => !ghost!.Shown, 10));
         var without = game.Shot(ShotPath("ghost-hidden.png"));
-        runtime.Post(() => { ghost!.Show(true); Time.TimeScale = 1; });
+
+        // One see-through figure: a dark part wholly inside its body (as its far side and inner parts are) does
+        // not show through it, so the frame with it is the frame without it.
+        bool inside = false;
+        runtime.Post(() =>
+        {
+            ghost!.Show(true);
+            var inner = new SceneObject("Inside the ghost");
+            inner.SetParent(ghost.SceneObject, false);
+            inner.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+            inner.Transform.LocalScale = new Vector3(0.15f);
+            inner.AddComponent<MeshFilter>().Mesh = Primitives.Cube();
+            var look = inner.AddComponent<MeshRenderer>();
+            look.Translucent = look.FrontOnly = true;
+            look.Color = new Color(0.05f, 0.05f, 0.1f, GhostRun.Alpha);
+            inside = true;
+        });
+        Assert.True(RealGame.WaitFor(() => inside, 10));
+        var withInside = game.Shot(ShotPath("ghost-with-a-part-inside.png"));
+        int showing = 0;
+        for (int y = 0; y < with.Height; y++)
+            for (int x = 0; x < with.Width; x++)
+            {
+                var a = with.GetPixelBytes(x, y);
+                var b = withInside.GetPixelBytes(x, y);
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 6) showing++;
+            }
+        Assert.True(showing == 0, $"{showing} pixels show the part inside the ghost");
+        runtime.Post(() => Time.TimeScale = 1);
 
         Assert.True(Vector2.Distance(new Vector2(ghostAt.X, ghostAt.Y), new Vector2(playerAt.X, playerAt.Y)) > 30,
             $"the ghost at {ghostAt} was meant to stand apart from the character at {playerAt}");
