@@ -28,6 +28,7 @@ public static class CompileAhead
     /// many, and how long it took. Returns the count: 0 in a build with nothing to compile.
     /// </summary>
     [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Only the members that are there are compiled: a trimmed build skips what was trimmed away.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only the members that are there are compiled: a trimmed build skips what was trimmed away.")]
     public static int Types(params Type[] types)
     {
         if (!RuntimeFeature.IsDynamicCodeCompiled) return 0;
