@@ -159,10 +159,15 @@ public static class DesktopApp
             void MakeAhead(WindowHost drawn)
             {
                 drawn.FrameDrawn -= MakeAhead;
-                _ = Tiptoe.Content.PlayScene.MakeAhead().ContinueWith(_ => CompileAhead.Assemblies(
-                    typeof(Runtime).Assembly, typeof(WindowHost).Assembly, typeof(Tiptoe.Game.HomeScript).Assembly,
-                    typeof(Tiptoe.Content.PlayScene).Assembly, typeof(DesktopApp).Assembly,
-                    typeof(Tiptoe.Services.GameServices).Assembly, typeof(Jitter2.World).Assembly), TaskScheduler.Default);
+                _ = Tiptoe.Content.PlayScene.MakeAhead().ContinueWith(_ =>
+                {
+                    var done = CompileAhead.Assemblies(
+                        typeof(Runtime).Assembly, typeof(WindowHost).Assembly, typeof(Tiptoe.Game.HomeScript).Assembly,
+                        typeof(Tiptoe.Content.PlayScene).Assembly, typeof(DesktopApp).Assembly,
+                        typeof(Tiptoe.Services.GameServices).Assembly, typeof(Jitter2.World).Assembly);
+                    // Said by the loop, so never after "Tiptoe closed" when the game is closed meanwhile.
+                    if (done.Methods > 0) runtime.Post(() => Log.Info(done.Line));
+                }, TaskScheduler.Default);
             }
             host.FrameDrawn += MakeAhead;
             // A link the player pressed that went nowhere is said in the window, where the player is looking.

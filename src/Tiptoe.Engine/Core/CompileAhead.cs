@@ -15,23 +15,30 @@ namespace Tiptoe.Engine;
 /// </summary>
 public static class CompileAhead
 {
+    /// <summary>What was compiled ahead, and how long it took: said as "Compiled N methods ahead in M ms".</summary>
+    public readonly record struct Done(int Methods, TimeSpan Took)
+    {
+        public string Line => $"Compiled {Methods} methods ahead in {Took.TotalMilliseconds:0} ms";
+    }
+
     /// <summary>
     /// Compiles every method of <paramref name="assemblies"/> that can be compiled without knowing its type
-    /// arguments, as <see cref="Types"/> does. Returns the count.
+    /// arguments, as <see cref="Types"/> does.
     /// </summary>
-    public static int Assemblies(params Assembly[] assemblies) =>
-        RuntimeFeature.IsDynamicCodeCompiled ? Types(assemblies.SelectMany(TypesOf).ToArray()) : 0;
+    public static Done Assemblies(params Assembly[] assemblies) =>
+        RuntimeFeature.IsDynamicCodeCompiled ? Types(assemblies.SelectMany(TypesOf).ToArray()) : default;
 
     /// <summary>
     /// Compiles the methods and constructors declared by <paramref name="types"/> (not those that need type
-    /// arguments, nor their static constructors, which run when they always do); says in one log line how
-    /// many, and how long it took. Returns the count: 0 in a build with nothing to compile.
+    /// arguments, nor their static constructors, which run when they always do). Nothing is logged here: the
+    /// caller says <see cref="Done.Line"/> where it suits, as a worker that outlives the game must not write
+    /// after its last line. Compiles nothing in a build with nothing to compile.
     /// </summary>
     [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Only the members that are there are compiled: a trimmed build skips what was trimmed away.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only the members that are there are compiled: a trimmed build skips what was trimmed away.")]
-    public static int Types(params Type[] types)
+    public static Done Types(params Type[] types)
     {
-        if (!RuntimeFeature.IsDynamicCodeCompiled) return 0;
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return default;
         long started = Stopwatch.GetTimestamp();
         int compiled = 0;
         const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic
@@ -44,8 +51,7 @@ public static class CompileAhead
             foreach (var constructor in type.GetConstructors(Declared))
                 if (!constructor.IsStatic && Prepare(constructor.MethodHandle)) compiled++;
         }
-        Log.Info($"Compiled {compiled} methods ahead in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
-        return compiled;
+        return new Done(compiled, Stopwatch.GetElapsedTime(started));
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only the types that are there are compiled: a trimmed build skips what was trimmed away.")]

@@ -70,9 +70,9 @@ public sealed class StartFramesTests
     [Fact]
     public void Code_compiled_ahead_is_not_compiled_again_when_first_called()
     {
-        using var host = TestWorld.Create(_ => { });
-        Assert.Equal(2, CompileAhead.Types(typeof(CompiledAhead)));
-        Assert.Single(host.LogRecorder.Lines, l => l.Contains("Compiled 2 methods ahead in "));
+        var done = CompileAhead.Types(typeof(CompiledAhead));
+        Assert.Equal(2, done.Methods);
+        Assert.StartsWith("Compiled 2 methods ahead in ", done.Line);
 
         long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         int ahead = new CompiledAhead().Twice(21);
