@@ -204,16 +204,23 @@ public static class DesktopApp
             // Said once, in the window, where the player will wonder what became of their progress.
             if (runtime.Preferences.Resets.Count > 0) runtime.Post(() => runtime.Overlay.ShowNotice(PreferenceFile.ResetNotice, runtime.Clock.RealTime, 8));
             started?.Invoke(new DesktopSession(host, runtime, platform, folders));
-            // A desktop session that ends takes the X server with it, and the window's connection first.
-            DisplayLoss.Watch(() =>
+            // A desktop session that ends takes the X server with it, and the window's connection first; on
+            // Windows it tells the window, and then ends the process.
+            DisplayLoss.Watch(() => CloseAtSessionEnd("display lost"));
+            SessionEnd.Watch(() => CloseAtSessionEnd("session ended"));
+            int CloseAtSessionEnd(string reason)
             {
-                host.End("display lost");
+                host.End(reason);
                 Log.Info("Tiptoe closed");
                 copy?.Dispose();
                 return 0;
-            });
+            }
             try { host.Run(); }
-            finally { DisplayLoss.Unwatch(); }
+            finally
+            {
+                DisplayLoss.Unwatch();
+                SessionEnd.Unwatch();
+            }
             Log.Info("Tiptoe closed");
             signals.Finished();
             return 0;
