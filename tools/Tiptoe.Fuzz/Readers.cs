@@ -71,6 +71,11 @@ public static class Readers
         new Reader("replay reader", ReplayInputs.Seeds, ReplayInputs.Read,
             e => e is Tiptoe.Desktop.Replays.ReplayFileException,
             repair: ReplayInputs.Reseal),
+
+        // The first line's check sits in the same place as a replay's: the same mending judges a mutated body.
+        new Reader("ghost reader", ReplayInputs.GhostSeeds, ReplayInputs.ReadGhost,
+            e => e is Tiptoe.Desktop.Replays.ReplayFileException,
+            repair: ReplayInputs.Reseal),
     ];
 
     private static readonly string CheckFolder = Directory.CreateTempSubdirectory("tiptoe-fuzz-levels-").FullName;

@@ -22,6 +22,14 @@ public static class ReplayInputs
         return Encoding.UTF8.GetBytes(string.Join(' ', header) + text[nl..]);
     }
 
+    /// <summary>The same runs kept as best runs (ghost files), as the game keeps a win.</summary>
+    public static IReadOnlyList<byte[]> GhostSeeds() =>
+        new[] { 1, 3 }.Select(n => BotTrial.Play(n, BotTrial.PatrolSeed(1, n), BotTrial.LimitFor(n)).Replay)
+            .Select(r => Encoding.UTF8.GetBytes(new GhostFile { Track = r.Track!, Replay = r }.Write())).ToList();
+
+    /// <summary>A ghost file's bytes through its reader, decoded as the game decodes a kept run.</summary>
+    public static void ReadGhost(byte[] input) => GhostFile.Parse(Encoding.UTF8.GetString(input), "fuzz.ghost", ReplayRunner.GameVersion);
+
     /// <summary>A replay's bytes through the reader, decoded as a replay file is.</summary>
     public static void Read(byte[] input)
     {
