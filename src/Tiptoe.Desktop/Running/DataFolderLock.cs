@@ -36,8 +36,10 @@ public sealed class DataFolderLock : IDisposable
         FileStream? stream = null;
         try
         {
-            // Gone with a normal end; one left by a killed copy is only a file, and is taken over.
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 4096, FileOptions.DeleteOnClose);
+            // The file stays between runs: removed as its lock is let go, it could be locked again by a copy
+            // that had opened it just before, while a copy starting after makes a new file and locks that,
+            // and both would run. Left behind, by any end, it is only a file, and is taken over.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
@@ -75,6 +77,13 @@ public sealed class DataFolderLock : IDisposable
         OperatingSystem.IsWindows() ? e.HResult is unchecked((int)0x80070020) or unchecked((int)0x80070021)
         : e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
 
-    /// <summary>Lets the folder go and removes the lock file (the process ending lets it go too).</summary>
-    public void Dispose() => stream.Dispose();
+    /// <summary>Lets the folder go (the process ending lets it go too); the lock file stays, emptied of its note.</summary>
+    public void Dispose()
+    {
+        try { stream.SetLength(0); }
+        catch (IOException)
+        {
+        }
+        stream.Dispose();
+    }
 }

@@ -101,7 +101,8 @@ public sealed class EndingTests : IDisposable
         Assert.Equal(0, third.ExitCode);
         Assert.Contains("Tiptoe closed", third.Stdout);
         Assert.DoesNotContain("already running", third.Stdout + third.Stderr);
-        Assert.False(File.Exists(Path.Combine(dataDir, "config", "tiptoe.lock")), "a copy that ended as it should left its lock file");
+        // The file stays (see DataFolderLock), but says nobody holds it.
+        Assert.Equal(0, new FileInfo(Path.Combine(dataDir, "config", "tiptoe.lock")).Length);
     }
 
     [WindowFact("Xvfb")]
@@ -122,7 +123,7 @@ public sealed class EndingTests : IDisposable
             Assert.Contains("Window loop ended (display lost)", result.Stdout);
             Assert.EndsWith("Tiptoe closed", File.ReadAllLines(LogFile).Last());
             Assert.Equal(0, Saved("showAppUpdate"));
-            Assert.False(File.Exists(Path.Combine(dataDir, "config", "tiptoe.lock")));
+            Assert.Equal(0, new FileInfo(Path.Combine(dataDir, "config", "tiptoe.lock")).Length);
         }
         finally
         {
