@@ -38,11 +38,11 @@ public static class HomeHud
 
         // Centred in the room between the coin badge and the side buttons, so "Level 50" keeps clear of both even
         // in a narrow window.
-        var levelText = Label(canvas, "LevelText", "Level 1", 76, Color.White, Alignment.Center, bold: true).At(0.5f, 1, PortraitMiddle, -52, 358, 100);
+        var levelText = Label(canvas, "LevelText", "Level 1", 76, Color.White, Alignment.Center, bold: true);
         levelText.GetComponent<Text>()!.Outline = new TextOutline(Color.FromBytes(30, 34, 52), 4);
         // Beside the level, under the coin badge and the LEVELS button, where a landscape window has room.
-        frame.Parts.Add(new(levelText.RectTransform!, new(new Vector2(0.5f, 1), new Vector2(PortraitMiddle, -52), new Vector2(358, 100)),
-            new(new Vector2(0, 1), new Vector2(16, -300), new Vector2(360, 100))));
+        frame.Arrange(levelText, new(new Vector2(0.5f, 1), new Vector2(PortraitMiddle, -52), new Vector2(358, 100)),
+            new(new Vector2(0, 1), new Vector2(16, -300), new Vector2(360, 100)));
 
         LevelMapPanels.Progress(canvas, home, frame);
 
@@ -53,14 +53,14 @@ public static class HomeHud
         var more = SideButton(canvas, frame, "MoreGamesButton", "MORE", Accent, 2, -352);
         var share = ShareControls.AddBelow(more);
         // Under MORE in the column; in the block's second row, at its left.
-        frame.Parts.Add(new(share.RectTransform!, new(Vector2.Zero, new Vector2(-2 * (BlockButton + BlockGap), -(BlockButton + BlockGap)), new Vector2(BlockButton, BlockButton)),
-            new(new Vector2(0.5f, 0), new Vector2(0, -16 - ColumnButton), new Vector2(ColumnButton, ColumnButton))));
+        frame.Arrange(share, new(Vector2.Zero, new Vector2(-2 * (BlockButton + BlockGap), -(BlockButton + BlockGap)), new Vector2(BlockButton, BlockButton)),
+            new(new Vector2(0.5f, 0), new Vector2(0, -16 - ColumnButton), new Vector2(ColumnButton, ColumnButton)));
 
         // The jump hangs under the share button in the side column, so it slides away with the column when
         // play begins; the home button takes the top-left corner during play and must not sit over it.
         var jump = ButtonWithLabel(more, "LevelJumpButton", "GO TO", Color.FromBytes(30, 34, 52, 220), 24);
-        frame.Parts.Add(new(jump.RectTransform!, new(Vector2.Zero, new Vector2(-(BlockButton + BlockGap), -(BlockButton + BlockGap)), new Vector2(BlockButton, BlockButton)),
-            new(new Vector2(0.5f, 0), new Vector2(0, -172 - ColumnButton), new Vector2(ColumnButton, ColumnButton))));
+        frame.Arrange(jump, new(Vector2.Zero, new Vector2(-(BlockButton + BlockGap), -(BlockButton + BlockGap)), new Vector2(BlockButton, BlockButton)),
+            new(new Vector2(0.5f, 0), new Vector2(0, -172 - ColumnButton), new Vector2(ColumnButton, ColumnButton)));
         jump.ButtonOf().OnClick.AddListener(() =>
         {
             SoundManager.instance?.PlaySound("ButtonClick");
@@ -118,15 +118,14 @@ public static class HomeHud
 
     private static SceneObject SideButton(SceneObject canvas, HudFrame frame, string name, string caption, Color face, int column, float y)
     {
-        var holder = Node(canvas, name).At(1, 1, -36, y, ColumnButton, ColumnButton);
+        var holder = Node(canvas, name);
         ButtonWithLabel(holder, nameof(PanelPaths.SideButton.Button), caption, face, 24).Fill();
         bool skins = name == "SkinButton";
         var anchor = new Vector2(1, 1);
         var portrait = new KeepOffCharacter.Place(anchor, new Vector2(-36 - (2 - column) * (BlockButton + BlockGap), -36), new Vector2(BlockButton, BlockButton));
         var landscape = new KeepOffCharacter.Place(anchor, new Vector2(-36, y), new Vector2(ColumnButton, ColumnButton));
         string outState = skins ? "SkinBtnOut" : "SettingBtnOut", inState = skins ? "SkinBtnIn" : "SettingBtnIn";
-        HudAnimations.AddSlide(holder, outState, inState, landscape.Offset, landscape.Offset + LandscapeAway);
-        frame.Slides.Add(new(holder.GetComponent<Animator>()!, outState, inState, portrait, PortraitAway, landscape, LandscapeAway));
+        frame.Slide(holder, outState, inState, portrait, PortraitAway, landscape, LandscapeAway);
         return holder;
     }
 }

@@ -79,7 +79,7 @@ public static class LevelMapPanels
     {
         var progress = Node(hud, "LevelProgress");
         // A band across the top, under the coin badge and the level label, as tall as what it holds.
-        Arrange(frame, progress, new(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(1080, 220)),
+        frame.Arrange(progress, new(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(1080, 220)),
             new(new Vector2(0, 1), new Vector2(0, -140), new Vector2(400, 500)), across: true);
         var levels = Node(progress, nameof(ProgressParts.Levels)).At(0, 1, 36, -24, 300, 124);
         levels.AddImage(Accent, 36);
@@ -91,26 +91,19 @@ public static class LevelMapPanels
         var outline = new TextOutline(Color.FromBytes(30, 34, 52), 3);
         var standing = Label(progress, nameof(ProgressParts.Standing), "", 44, Color.White, Alignment.Center, bold: true);
         standing.GetComponent<Text>()!.Outline = outline;
-        Arrange(frame, standing, new(new Vector2(0.5f, 1), new Vector2(HomeHud.PortraitMiddle, -18), new Vector2(358, 60)),
+        frame.Arrange(standing, new(new Vector2(0.5f, 1), new Vector2(HomeHud.PortraitMiddle, -18), new Vector2(358, 60)),
             new(new Vector2(0, 1), new Vector2(36, -270), new Vector2(300, 60)));
         var stars = Label(progress, nameof(ProgressParts.Stars), "", 60, Accent, Alignment.Center, bold: true);
         stars.GetComponent<Text>()!.Outline = outline;
-        Arrange(frame, stars, new(new Vector2(0.5f, 1), new Vector2(HomeHud.PortraitMiddle, -76), new Vector2(358, 70)),
+        frame.Arrange(stars, new(new Vector2(0.5f, 1), new Vector2(HomeHud.PortraitMiddle, -76), new Vector2(358, 70)),
             new(new Vector2(0, 1), new Vector2(36, -332), new Vector2(300, 70)));
         var bonus = Node(progress, nameof(ProgressParts.Bonus)).Hidden();
         // Portrait: the free place at the end of the side buttons' block, so the band ends with the LEVELS button.
-        Arrange(frame, bonus, new(new Vector2(1, 1), new Vector2(-36, -39), new Vector2(HomeHud.BlockButton, 64)),
+        frame.Arrange(bonus, new(new Vector2(1, 1), new Vector2(-36, -39), new Vector2(HomeHud.BlockButton, 64)),
             new(new Vector2(0, 1), new Vector2(76, -410), new Vector2(220, 64)));
         Box(bonus, "Pill", Danger, 32).Fill();
         Label(bonus, "Text", "BONUS", 28, Color.White, Alignment.Center, bold: true).Fill(6);
         home.levelProgressObj = progress;
         return progress;
-    }
-
-    // Placed as designed now, and handed to the frame, which moves it beside the level in a landscape window.
-    private static void Arrange(HudFrame frame, SceneObject part, KeepOffCharacter.Place designed, KeepOffCharacter.Place beside, bool across = false)
-    {
-        KeepOffCharacter.Apply(part.RectTransform!, designed);
-        frame.Parts.Add(new(part.RectTransform!, designed, beside, across));
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tiptoe.Engine;
 using Tiptoe.Game;
 using static Tiptoe.Content.UiKit;
@@ -11,14 +10,13 @@ public static class ShareControls
     public const string ButtonName = "ShareButton";
 
     /// <summary>
-    /// Hangs the share button under a side button's holder, just below it, so it slides away with that button
-    /// when play begins.
+    /// Hangs the share button under a side button's holder, so it slides away with that button when play
+    /// begins; the home screen's frame places it beside that button.
     /// </summary>
     public static SceneObject AddBelow(SceneObject sideButtonHolder)
     {
         ShareBanner.Register();
-        var button = ButtonWithLabel(sideButtonHolder, ButtonName, "SHARE", Go, 24).At(0.5f, 0, 0, -16, 140, 140);
-        button.RectTransform!.Pivot = new Vector2(0.5f, 1);
+        var button = ButtonWithLabel(sideButtonHolder, ButtonName, "SHARE", Go, 24);
         var share = button.AddComponent<ShareOnSocialMedia>();
         button.ButtonOf().OnClick.AddListener(share.OnShareButtonClick);
         return button;

@@ -6,15 +6,6 @@ namespace Tiptoe.Content;
 /// <summary>The home-screen buttons' slide out / slide in states.</summary>
 public static class HudAnimations
 {
-    /// <summary>Gives <paramref name="holder"/> an animator whose two states slide it between two anchored positions.</summary>
-    public static void AddSlide(SceneObject holder, string outState, string inState, Vector2 onScreen, Vector2 offScreen)
-    {
-        var anim = holder.AddComponent<Animator>();
-        SetSlide(anim, outState, inState, onScreen, offScreen);
-        // Start on screen without playing either slide.
-        anim.DefaultState = "Rest";
-    }
-
     /// <summary>Makes (or makes anew, for a window of another shape) the slide's states: out, in, and at rest on screen.</summary>
     public static void SetSlide(Animator anim, string outState, string inState, Vector2 onScreen, Vector2 offScreen)
     {

@@ -32,23 +32,29 @@ public sealed class HudFrame : Behaviour
     /// <summary>The side buttons, which slide away when play begins.</summary>
     public List<Sliding> Slides = new();
 
-    // The shape the slides were last made for: null before the first time.
-    private bool? slidesBeside;
-
-    /// <summary>Share of the short side's scale the HUD keeps in a landscape window.</summary>
-    public const float LandscapeShare = 0.75f;
+    /// <summary>Puts <paramref name="part"/> at its portrait place now, and hands it to the frame, which moves it by the window's shape.</summary>
+    public void Arrange(SceneObject part, KeepOffCharacter.Place designed, KeepOffCharacter.Place beside, bool across = false)
+    {
+        KeepOffCharacter.Apply(part.RectTransform!, designed);
+        Parts.Add(new(part.RectTransform!, designed, beside, across));
+    }
 
     /// <summary>
-    /// Window pixels per HUD unit for a window of <paramref name="screen"/>: 1080 units across the short side of a
-    /// portrait one as tall as 9:16 or taller (a squarer one is sized by its height, as a 9:16 window of that
-    /// height, so the bars keep their share of the height for the level), three quarters of that in landscape.
+    /// Gives <paramref name="part"/> an animator that slides it off the screen (<paramref name="outState"/>) and back
+    /// (<paramref name="inState"/>) from where the window's shape puts it; it starts at rest on the screen.
     /// </summary>
-    public static float PixelsPerUnit(Vector2 screen)
+    public void Slide(SceneObject part, string outState, string inState, KeepOffCharacter.Place portrait, Vector2 portraitAway,
+        KeepOffCharacter.Place landscape, Vector2 landscapeAway)
     {
-        float w = MathF.Max(screen.X, 1), h = MathF.Max(screen.Y, 1);
-        if (w > h) return h / 1080f * LandscapeShare;
-        return MathF.Min(w, h * 9 / 16) / 1080f;
+        var anim = part.AddComponent<Animator>();
+        var slide = new Sliding(anim, outState, inState, portrait, portraitAway, landscape, landscapeAway);
+        Place(slide, portrait, portraitAway);
+        anim.DefaultState = "Rest";
+        Slides.Add(slide);
     }
+
+    // The shape the slides were last made for: null before the first time.
+    private bool? slidesBeside;
 
     protected override void OnCreated() => Apply();
 
@@ -65,7 +71,7 @@ public sealed class HudFrame : Behaviour
         var ui = Runtime.Current?.Ui;
         if (rt == null || ui == null) return;
         var screen = ui.Runtime.Input.ScreenSize;
-        float k = PixelsPerUnit(screen) / MathF.Max(ui.ScaleFactor, 1e-4f);
+        float k = Tiptoe.Game.HudScale.PixelsPerUnit(screen) / MathF.Max(ui.ScaleFactor, 1e-4f);
         var size = ui.CanvasSize / k;
         var centre = new Vector2(0.5f, 0.5f);
         if (rt.AnchorMin != centre || rt.AnchorMax != centre) rt.AnchorMin = rt.AnchorMax = centre;

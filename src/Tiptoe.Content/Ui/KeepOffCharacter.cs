@@ -25,9 +25,18 @@ public sealed class KeepOffCharacter : Behaviour
     private HudFrame? frame;
     private LevelCamera? level;
 
+    // What the place was last chosen for: while the window, the character and the level stand as they were,
+    // the choice stands too, and no place is tried again.
+    private bool settled;
+    private (Vector2 Screen, Rect? Character, Rect? Layout) settledFor;
+
     protected override void OnCreated() => frame = FindFrame(SceneObject);
 
-    protected override void OnEnabled() => Settle();
+    protected override void OnEnabled()
+    {
+        settled = false;
+        Settle();
+    }
 
     // Shown while the play scene starts, the control settles before the level's camera has framed the level;
     // it starts after that camera, so it settles again where it stays before the first frame is drawn.
@@ -88,6 +97,9 @@ public sealed class KeepOffCharacter : Behaviour
         if (level is not { IsAlive: true }) level = SceneObject.FindFirstOfType<LevelCamera>();
         level?.FrameForWindow();
         var layout = LevelOnScreen(level, screen);
+        if (settled && settledFor == (screen, character, layout)) return;
+        settled = true;
+        settledFor = (screen, character, layout);
         Place? chosen = null, clearOfCharacter = null;
         foreach (var place in Places)
         {

@@ -42,9 +42,8 @@ public sealed class BestRuns : IBestRuns
     {
         if (layout < 1 || layout > LevelNumbers.LastLevel) return null;
         if (known.TryGetValue(layout, out var kept)) return kept;
-        var (file, refusal) = ahead is { IsCompletedSuccessfully: true } read && read.Result.TryGetValue(layout, out var early) ? early
-            : ahead is { IsCompletedSuccessfully: true } ? (null, null)
-            : Read(layout);
+        // The worker read every layout; until it is done, this one is read here.
+        var (file, refusal) = ahead is { IsCompletedSuccessfully: true } read ? read.Result[layout] : Read(layout);
         if (refusal != null) TellOnce(layout, false, refusal);
         known[layout] = file;
         return file;

@@ -34,7 +34,6 @@ public sealed class GhostRun : Behaviour
     private MeshRenderer[] looks = Array.Empty<MeshRenderer>();
     [DoNotClone] private Func<string, SceneObject?>? resolve;
     private bool begun;
-    private bool hidden;
     private float time;
     private int cursor;
     private float idleTime;
@@ -81,7 +80,7 @@ public sealed class GhostRun : Behaviour
     }
 
     /// <summary>Whether the ghost is drawn now (not hidden by the switch, not faded away).</summary>
-    public bool Shown => !hidden && SceneObject.ActiveInHierarchy;
+    public bool Shown => SceneObject.ActiveInHierarchy && Array.TrueForAll(looks, static look => look.Enabled);
 
     /// <summary>
     /// Shows or hides the ghost at once (the settings switch during a level). Hidden, it keeps walking, so
@@ -89,7 +88,6 @@ public sealed class GhostRun : Behaviour
     /// </summary>
     public void Show(bool shown)
     {
-        hidden = !shown;
         foreach (var look in looks) look.Enabled = shown;
     }
 

@@ -23,10 +23,10 @@ public class LevelCamera : Behaviour
     /// <summary>Share of the window height kept free at the top (coin and level labels) and bottom (buttons).</summary>
     public float topMargin = 0.12f, bottomMargin = 0.1f, sideMargin = 0.04f;
     /// <summary>
-    /// Share of a portrait window's width kept free at its top and bottom: the home screen's labels and buttons
-    /// lie there, sized by the window's width (by that of a 9:16 window of its height, when it is squarer).
+    /// Interface units kept free at the top and bottom of a portrait window, where the home screen's labels,
+    /// side buttons and start control lie (drawn at <see cref="HudScale.PixelsPerUnit"/>).
     /// </summary>
-    public float portraitTopBar = 0.28f, portraitBottomBar = 0.22f;
+    public float portraitTopBar = 300f, portraitBottomBar = 238f;
     /// <summary>The least width in units a portrait window shows, so a tiny layout is not blown up to fill it.</summary>
     public float minimumWidth = 14f;
     /// <summary>Multiplies the fitted distance: above 1 shows more space around the layout.</summary>
@@ -119,8 +119,8 @@ public class LevelCamera : Behaviour
     public (float Top, float Bottom) Bars(Vector2 screen)
     {
         if (screen.X > screen.Y) return (topMargin, bottomMargin);
-        float across = MathF.Min(screen.X, screen.Y * 9 / 16) / MathF.Max(screen.Y, 1);
-        return (MathF.Max(topMargin, portraitTopBar * across), MathF.Max(bottomMargin, portraitBottomBar * across));
+        float share = HudScale.PixelsPerUnit(screen) / MathF.Max(screen.Y, 1);
+        return (MathF.Max(topMargin, portraitTopBar * share), MathF.Max(bottomMargin, portraitBottomBar * share));
     }
 
     private bool Fits(Camera cam, Vector3 centre, Vector2 screen, bool portrait)
