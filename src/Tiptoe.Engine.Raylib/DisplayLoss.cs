@@ -14,7 +14,6 @@ public static unsafe class DisplayLoss
 {
     private static Func<int>? closing;
     private static int windowThread;
-    private static int closingStarted;
     private static bool installed;
 
     /// <summary>
@@ -50,19 +49,8 @@ public static unsafe class DisplayLoss
         // Another thread's connection (the screensaver's) can go first; the window's thread meets the same end
         // at its next call and closes the game there, where the game lives.
         if (Environment.CurrentManagedThreadId != windowThread) Thread.Sleep(Timeout.Infinite);
-        // A quit hook that reached the dead display again: what could be saved has been.
-        if (Interlocked.Exchange(ref closingStarted, 1) != 0) Environment.Exit(0);
-        int code;
-        try
-        {
-            Log.Info("The display went away (the desktop session ended?): closing as the quit button does");
-            code = close();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Closing after the display went away failed: {e}");
-            code = 1;
-        }
+        // Null: a quit hook reached the dead display again, and what could be saved has been.
+        int code = ClosingFromOutside.Run("The display went away (the desktop session ended?): closing as the quit button does", close) ?? 0;
         Environment.Exit(code);
         return code;
     }

@@ -245,18 +245,12 @@ public sealed unsafe partial class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         DrawShadows();
-        bool frontsDrawn = false;
         foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Translucent))
-        {
             if (d.Renderer is not { FrontOnly: true }) DrawMesh(d, opaque: false);
-            else if (!frontsDrawn)
-            {
-                // All of them where the farthest of them falls among the rest, far to near.
-                DrawFronts();
-                frontsDrawn = true;
-            }
-        }
         DrawLinesAndParticles();
+        // Last: the depth they lay down would cut away whatever blends after them (a cone's rim, a particle)
+        // where they stand in front of it; drawn over it instead, it shows through them.
+        DrawFronts();
 
         EndScenePass();
     }
@@ -299,6 +293,10 @@ public sealed unsafe partial class Renderer : IDisposable
     /// </summary>
     private void DrawFronts()
     {
+        bool any = false;
+        foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Translucent))
+            any |= d.Renderer is { FrontOnly: true };
+        if (!any) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.ColorMask(false, false, false, false);

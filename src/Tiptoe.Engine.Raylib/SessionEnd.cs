@@ -18,7 +18,6 @@ public static unsafe class SessionEnd
 
     private static Func<int>? closing;
     private static IntPtr earlier;
-    private static int closingStarted;
 
     /// <summary>
     /// From now on, the session ending runs <paramref name="close"/> (on the window's thread) and ends the
@@ -52,19 +51,7 @@ public static unsafe class SessionEnd
         if (message == QueryEndSession && closing != null) return 1;
         if (message == EndSession && wParam != IntPtr.Zero && closing is { } close)
         {
-            if (Interlocked.Exchange(ref closingStarted, 1) != 0) return IntPtr.Zero;
-            int code;
-            try
-            {
-                Log.Info("The desktop session is ending: closing as the quit button does");
-                code = close();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"Closing as the session ended failed: {e}");
-                code = 1;
-            }
-            Environment.Exit(code);
+            if (ClosingFromOutside.Run("The desktop session is ending: closing as the quit button does", close) is int code) Environment.Exit(code);
             return IntPtr.Zero;
         }
         return CallWindowProcW(earlier, hwnd, message, wParam, lParam);

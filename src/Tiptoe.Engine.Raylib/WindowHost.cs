@@ -335,16 +335,24 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>Ends the loop from outside it (the display went away, say): <paramref name="reason"/> is the <see cref="EndReason"/>.</summary>
+    /// <summary>
+    /// Ends the game from outside the loop (the display went away, the session ended), as <see cref="End()"/> does,
+    /// with <paramref name="reason"/> as the <see cref="EndReason"/>; the caller then ends the process.
+    /// </summary>
     public void End(string reason)
     {
+        if (ended) return;
         EndReason = reason;
         End();
     }
 
-    /// <summary>Ends the loop: logs how it went and runs the quit hooks.</summary>
+    private bool ended;
+
+    /// <summary>Ends the loop: logs how it went and runs the quit hooks, once however often it is called.</summary>
     public void End()
     {
+        if (ended) return;
+        ended = true;
         Log.Info($"Window loop ended ({EndReason}) after {Frames} frames, {RealTime:0.0} s ({Frames / Math.Max(RealTime, 1e-3):0.#} frames a second, {FramesDrawn} drawn)");
         runtime.NotifyQuit();
     }

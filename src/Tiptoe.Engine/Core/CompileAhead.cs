@@ -30,7 +30,8 @@ public static class CompileAhead
 
     /// <summary>
     /// Compiles the methods and constructors declared by <paramref name="types"/> (not those that need type
-    /// arguments, nor their static constructors, which run when they always do). Nothing is logged here: the
+    /// arguments; static constructors are not called, though compiling may run a type's field initialisers
+    /// early, on this thread: the game's own compute constants and touch no world). Nothing is logged here: the
     /// caller says <see cref="Done.Line"/> where it suits, as a worker that outlives the game must not write
     /// after its last line. Compiles nothing in a build with nothing to compile.
     /// </summary>
