@@ -87,14 +87,17 @@ public sealed class FullDiskWindowTests
         Assert.True(said.Count(l => l.Contains("The log file", StringComparison.Ordinal)) <= 1, string.Join('\n', said));
         Assert.True(said.Count(l => l.Contains("Preferences could not be saved", StringComparison.Ordinal)) <= 1, string.Join('\n', said));
 
-        // What is on the disk is whole: the preferences read back, the log ends with a whole line, nothing else is left.
+        // What is on the disk is whole: the preferences read back, the log ends with a whole line, nothing else is left
+        // but the data folder's lock file.
         // (The preferences may not have been written before the disk filled up; then there is no file at all.)
         var prefs = Path.Combine(disk.Folder, "config", "prefs.json");
         if (File.Exists(prefs)) JsonDocument.Parse(File.ReadAllBytes(prefs)).Dispose();
         Assert.Equal((byte)'\n', File.ReadAllBytes(log)[^1]);
         var files = Directory.GetFiles(disk.Folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(disk.Folder, f))
             .Where(f => f != Path.Combine("config", "prefs.json")).Order(StringComparer.Ordinal);
-        Assert.Equal(new[] { "filler", Path.Combine("state", "tiptoe.log") }, files);
+        Assert.Equal(new[] { Path.Combine("config", "tiptoe.lock"), "filler", Path.Combine("state", "tiptoe.log") }, files);
+        // The lock file stays from run to run, with its note of who holds it emptied.
+        Assert.Equal(0, new FileInfo(Path.Combine(disk.Folder, "config", "tiptoe.lock")).Length);
     }
 
     [SmallDiskFact(window: false)]
